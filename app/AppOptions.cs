@@ -1,0 +1,45 @@
+using System;
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The desktop host's command line.</summary>
+public sealed class AppOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; set; }
+    /// <summary>Persistent-data folder.</summary>
+    public string? DataPath { get; set; }
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; set; }
+    /// <summary>Exit with code 3 when still running after this many seconds.</summary>
+    public double? TimeoutSeconds { get; set; }
+    /// <summary>Write a PNG of the last frame here.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Exit 0 a few frames after this scene became active.</summary>
+    public string? ExitAfterScene { get; set; }
+    /// <summary>Override of the reported app version.</summary>
+    public string? AppVersion { get; set; }
+
+    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--headless": o.Headless = true; break;
+                case "--data": o.DataPath = Next(); break;
+                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--timeout": o.TimeoutSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--exit-after-scene": o.ExitAfterScene = Next(); break;
+                case "--app-version": o.AppVersion = Next(); break;
+                default: throw new ArgumentException($"Unknown option {args[i]}.");
+            }
+        }
+        return o;
+    }
+}

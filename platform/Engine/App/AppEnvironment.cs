@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform.Engine.Logging;
+
+namespace Platform.Engine.App;
+
+/// <summary>The resolved app and device facts of one host, and the few app-level actions (open a URL, quit).</summary>
+public sealed class AppEnvironment
+{
+    private readonly AppSettings _settings;
+    private readonly EngineLog _log;
+    private readonly EngineHost _host;
+    private string? _deviceId;
+
+    internal AppEnvironment(EngineHost host, AppSettings settings, EngineLog log)
+    {
+        _host = host;
+        _settings = settings;
+        _log = log;
+        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? DefaultDataPath(settings.ApplicationId));
+        PackagePath = Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
+    }
+
+    /// <summary>The settings the host was created with (changes apply at once).</summary>
+    public AppSettings Settings => _settings;
+
+    /// <summary>The app version.</summary>
+    public string Version => _settings.AppVersion;
+
+    /// <summary>The platform reported.</summary>
+    public HostPlatform Platform => _settings.Platform;
+
+    /// <summary>Whether the platform reported is Android.</summary>
+    public bool IsAndroid => _settings.Platform == HostPlatform.Android;
+
+    /// <summary>Whether this is a debug build.</summary>
+    public bool IsDebugBuild => _settings.IsDebugBuild;
+
+    /// <summary>The system language, from the configured culture.</summary>
+    public SystemLanguage SystemLanguage => SystemLanguages.FromCulture(_settings.Culture ?? CultureInfo.CurrentUICulture);
+
+    /// <summary>Network reachability.</summary>
+    public NetworkReachability Reachability => _settings.Reachability;
+
+    /// <summary>The persistent-data folder (created on first use by those who write there).</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>The app package folder (read only).</summary>
+    public string PackagePath { get; }
+
+    /// <summary>The device's unique identifier.</summary>
+    public string DeviceUniqueIdentifier => _deviceId ??= _settings.DeviceUniqueIdentifier ?? DeviceIdentity.Derive(PersistentDataPath);
+
+    /// <summary>Screen width in pixels.</summary>
+    public int ScreenWidth => _settings.ScreenWidth;
+
+    /// <summary>Screen height in pixels.</summary>
+    public int ScreenHeight => _settings.ScreenHeight;
+
+    /// <summary>What opens web pages; the system browser unless replaced.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new SystemBrowserOpener();
+
+    /// <summary>
+    /// Opens <paramref name="url"/> in the system browser. Only absolute http and https addresses are opened;
+    /// anything else is refused with a logged error, so a file path or a command can never be started this way.
+    /// </summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Error($"Refused to open \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            UrlOpener.Open(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Could not open {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Asks the host to quit after the current frame.</summary>
+    public void Quit() => _host.Quit();
+
+    private static string DefaultDataPath(string appId)
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, appId);
+    }
+
+    private sealed class SystemBrowserOpener : IUrlOpener
+    {
+        public void Open(Uri url)
+        {
+            // The address goes as one argument to the opener program, never through a shell.
+            var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(url.AbsoluteUri);
+            Process.Start(start)?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+
+namespace Platform.Engine.App;
+
+/// <summary>What the host reports about the app and the device. Every value is a setting so tests can choose it.</summary>
+public sealed class AppSettings
+{
+    /// <summary>The app version the host reports.</summary>
+    public string AppVersion { get; set; } = "1.0.2";
+
+    /// <summary>The platform the host reports.</summary>
+    public HostPlatform Platform { get; set; } = HostPlatform.Android;
+
+    /// <summary>Whether this is a debug build.</summary>
+    public bool IsDebugBuild { get; set; }
+
+    /// <summary>The culture the system language is taken from (the current UI culture when null).</summary>
+    public CultureInfo? Culture { get; set; }
+
+    /// <summary>Network reachability.</summary>
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>The app's persistent-data folder; the per-user default under the XDG data folder when null.</summary>
+    public string? PersistentDataPath { get; set; }
+
+    /// <summary>The app package folder (shipped data); "package" next to the executable when null.</summary>
+    public string? PackagePath { get; set; }
+
+    /// <summary>The device's unique identifier; derived per machine and user when null.</summary>
+    public string? DeviceUniqueIdentifier { get; set; }
+
+    /// <summary>Screen width in pixels.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    /// <summary>Screen height in pixels.</summary>
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>The app's identifier, used for its data folder.</summary>
+    public string ApplicationId { get; set; } = "com.pelko.launcher";
+}

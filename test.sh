@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test project; ends with one line "N passed, N failed, N skipped".
+# Window tests need a display: without one they run under Xvfb when it is installed, and skip themselves otherwise.
+set -u
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+wrap=()
+if [ -z "${DISPLAY:-}" ]; then
+  if command -v xvfb-run >/dev/null 2>&1; then
+    echo "No display: running the tests under Xvfb."
+    wrap=(xvfb-run -a -s "-screen 0 1280x720x24")
+  else
+    echo "Window tests skipped: no display and Xvfb is not installed (apt-get install xvfb)."
+  fi
+fi
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+
+if ! dotnet build Launcher.slnx -v quiet -nologo 2>&1 | tee "$log" | grep -E ' error |rror\(s\)' ; then :; fi
+if grep -qE ' error [A-Z]+[0-9]+' "$log"; then
+  echo "Build failed."
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+"${wrap[@]}" dotnet test Launcher.slnx --no-build -nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+sum() { grep -E '^(Passed|Failed)!' "$log" | grep -oE "$1: +[0-9]+" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}'; }
+passed=$(sum Passed)
+failed=$(sum Failed)
+skipped=$(sum Skipped)
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  echo "dotnet test exited with $status without a failed test: counting the run as one failure."
+  failed=1
+fi
+echo "$passed passed, $failed failed, $skipped skipped"
+[ "$failed" -eq 0 ]

@@ -28,6 +28,13 @@ public sealed class EngineFixture : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>Runs frames of <paramref name="seconds"/> until <paramref name="done"/> holds or <paramref name="limit"/> frames ran; returns whether it holds.</summary>
+    public bool RunUntil(Func<bool> done, int limit, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < limit && !done(); i++) Step(seconds);
+        return done();
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -24,15 +24,21 @@ public sealed class MainThreadContextTests : IDisposable
     [Fact]
     public void Await_resumes_through_the_context_and_exceptions_of_posted_work_are_logged()
     {
-        bool resumed = false;
+        int mainId = Environment.CurrentManagedThreadId, resumedOn = -1;
+        var source = new System.Threading.Tasks.TaskCompletionSource();
         async System.Threading.Tasks.Task Body()
         {
-            await System.Threading.Tasks.Task.Run(() => { });
-            resumed = true;
+            await source.Task;
+            resumedOn = Environment.CurrentManagedThreadId;
         }
         var t = Body();
-        while (!t.IsCompleted && _f.Host.Time.FrameCount < 1000) _f.Step();
-        Assert.True(resumed);
+        var worker = new Thread(() => source.SetResult());
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, resumedOn); // the continuation waits for the frame's drain
+        _f.Step();
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.Equal(mainId, resumedOn);
 
         _f.Host.Context.Post(() => throw new InvalidOperationException("posted failure"));
         _f.Step();

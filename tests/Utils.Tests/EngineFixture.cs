@@ -1,0 +1,61 @@
+using System.Threading;
+using Microsoft.Extensions.Time.Testing;
+using Platform.Engine;
+using Platform.Engine.App;
+using Platform.Engine.Timing;
+using Vantor.Utils;
+
+namespace Utils.Tests;
+
+/// <summary>
+/// A fresh headless host on a manual clock with a temp data folder, and a manual wall-clock timer behind the
+/// library's millisecond delays; both are put back afterwards.
+/// </summary>
+public sealed class EngineFixture : IDisposable
+{
+    private readonly TimeProvider _previousTimer;
+
+    public EngineFixture()
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "utils-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        var app = new AppSettings
+        {
+            PersistentDataPath = Path.Combine(DataPath, "persistent"),
+            PackagePath = Path.Combine(DataPath, "package"),
+        };
+        Host = new EngineHost(new EngineOptions { Clock = Clock, App = app });
+        _previousTimer = TimerDelays.Provider;
+        TimerDelays.Provider = Timer;
+    }
+
+    public ManualClock Clock { get; } = new();
+    public FakeTimeProvider Timer { get; } = new();
+    public EngineHost Host { get; }
+    public string DataPath { get; }
+
+    /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Host.RunFrame();
+    }
+
+    /// <summary>
+    /// Moves the wall-clock timer on a worker thread, as the system timer fires on one, so that what it completes
+    /// has to come back through the main-thread context.
+    /// </summary>
+    public void AdvanceTimerOffThread(TimeSpan by)
+    {
+        var worker = new Thread(() => Timer.Advance(by));
+        worker.Start();
+        worker.Join();
+    }
+
+    public void Dispose()
+    {
+        TimerDelays.Provider = _previousTimer;
+        Host.Dispose();
+        try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Servers.Cdn;
+
+/// <summary>What an injected fault does to a request.</summary>
+public enum CdnFaultKind
+{
+    /// <summary>The answer is held back for a while, then served normally.</summary>
+    Latency,
+    /// <summary>The site stops listening: connections are refused until the fault is lifted.</summary>
+    Refuse,
+    /// <summary>The answer is the given status code with a short text body.</summary>
+    Status,
+    /// <summary>The headers announce the full length, part of the body is sent, then the connection is dropped.</summary>
+    CutShort,
+    /// <summary>The answer stops (before the headers, or after some body bytes) until the stall is released.</summary>
+    Stall,
+    /// <summary>A 200 answer whose body is not the file's content.</summary>
+    WrongBody,
+}

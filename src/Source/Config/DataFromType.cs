@@ -1,0 +1,6 @@
+/// <summary>Where the game code takes its data from.</summary>
+public enum DataFromType
+{
+    Server = 0,
+    Local = 1,
+}

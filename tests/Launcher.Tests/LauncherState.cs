@@ -1,0 +1,17 @@
+using Pelko;
+
+namespace Launcher.Tests;
+
+/// <summary>Puts the launcher's class-level state back to its start values between tests.</summary>
+internal static class LauncherState
+{
+    public static void Reset()
+    {
+        Scheduler.ResetState();
+        ActionRequest.ClearPool();
+        SceneSingletonHelper.root = null;
+        DefaultConfig.ForgetLoaded();
+        PlatConfig.ForgetLoaded();
+        Singleton<GameConstConfigManager>.ForgetInstance();
+    }
+}

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using Platform.Tasks;
 using SystemTask = System.Threading.Tasks.Task;
 
 namespace Pelko;
@@ -138,12 +139,12 @@ public abstract class Request : IEnumerator
     {
         int deliveries = _deliveries;
         int resets = _resets;
-        return FrameWait.Until(() =>
+        return FrameTasks.WaitWhile(() =>
         {
             action?.Invoke();
-            if (_completedFinished) return true;
+            if (_completedFinished) return false;
             // The use we waited on was delivered and the request was already reset for another use.
-            return _resets != resets && _deliveries != deliveries;
+            return _resets == resets || _deliveries == deliveries;
         });
     }
 

@@ -1,0 +1,27 @@
+namespace Pelko;
+
+/// <summary>One float preference, cached in memory and written through on every change.</summary>
+public class FloatPlayerPreSaveData
+{
+    private readonly string _key;
+    private float _value;
+
+    /// <summary>Reads <paramref name="key"/> (or takes <paramref name="defaultValue"/>) and writes it back, so the preference exists afterwards.</summary>
+    public FloatPlayerPreSaveData(string key, float defaultValue)
+    {
+        _key = key;
+        _value = PlayerPrefHelper.Get(key, defaultValue);
+        PlayerPrefHelper.Set(_key, _value);
+    }
+
+    /// <summary>The cached value; setting it writes the preference.</summary>
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            _value = value;
+            PlayerPrefHelper.Set(_key, _value);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Platform.Prefs;
+
+namespace Pelko;
+
+/// <summary>
+/// Strings, ints, bools and floats kept as text in string preferences. Numbers follow the current culture:
+/// floats are written with at most 7 significant digits; a text that does not parse reads as the default.
+/// </summary>
+public static class PlayerPrefHelper
+{
+    public static void Set(string key, string data) => Preferences.SetString(key, data);
+
+    public static void Set(string key, int data) => Preferences.SetString(key, ToText(data));
+
+    public static void Set(string key, bool data) => Preferences.SetString(key, ToText(data));
+
+    public static void Set(string key, float data) => Preferences.SetString(key, ToText(data));
+
+    /// <summary>The string preference <paramref name="key"/>, or <paramref name="defaultValue"/> when it does not exist.</summary>
+    public static string Get(string key, string defaultValue) => Preferences.GetString(key, defaultValue);
+
+    public static int Get(string key, int defaultValue) =>
+        int.TryParse(Preferences.GetString(key, ToText(defaultValue)), NumberStyles.Integer, CultureInfo.CurrentCulture, out int value)
+            ? value : defaultValue;
+
+    public static bool Get(string key, bool defaultValue) =>
+        bool.TryParse(Preferences.GetString(key, ToText(defaultValue)), out bool value) ? value : defaultValue;
+
+    public static float Get(string key, float defaultValue) =>
+        float.TryParse(Preferences.GetString(key, ToText(defaultValue)), NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)
+            ? value : defaultValue;
+
+    /// <summary>Removes the preference <paramref name="saveKey"/>.</summary>
+    public static void Delete(string saveKey) => Preferences.DeleteKey(saveKey);
+
+    internal static string ToText(int value) => value.ToString(CultureInfo.CurrentCulture);
+
+    internal static string ToText(bool value) => value ? "True" : "False";
+
+    internal static string ToText(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
+}

@@ -15,15 +15,13 @@ public sealed class EngineFixture : IDisposable
 {
     private readonly TimeProvider _previousTimer;
 
-    public EngineFixture()
+    public EngineFixture(AppSettings? app = null)
     {
         DataPath = Path.Combine(Path.GetTempPath(), "utils-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataPath);
-        var app = new AppSettings
-        {
-            PersistentDataPath = Path.Combine(DataPath, "persistent"),
-            PackagePath = Path.Combine(DataPath, "package"),
-        };
+        app ??= new AppSettings();
+        app.PersistentDataPath ??= Path.Combine(DataPath, "persistent");
+        app.PackagePath ??= Path.Combine(DataPath, "package");
         Host = new EngineHost(new EngineOptions { Clock = Clock, App = app });
         _previousTimer = TimerDelays.Provider;
         TimerDelays.Provider = Timer;

@@ -1,0 +1,117 @@
+using System;
+using SysTasks = System.Threading.Tasks;
+
+namespace Vantor.Utils.EventTask;
+
+/// <summary>
+/// An event with three arguments. Its typed listeners run first, before the untyped ones and before the waits;
+/// <see cref="Clear"/> and <see cref="ClearOnce"/> empty the untyped chain and then the typed one.
+/// </summary>
+public class Event<T1, T2, T3> : Event
+{
+    private Action<T1, T2, T3>? _actions;
+    private Action<T1, T2, T3>? _actionsOnce;
+    private (T1, T2, T3) _taskResult;
+
+    /// <summary>Adds a typed persistent listener.</summary>
+    public void AddListener(Action<T1, T2, T3> listener) => _actions += listener;
+
+    /// <summary>Adds a typed listener that runs at the next raise only.</summary>
+    public void AddListenerOnce(Action<T1, T2, T3> listener) => _actionsOnce += listener;
+
+    /// <summary>Removes the last occurrence of a typed persistent listener.</summary>
+    public void RemoveListener(Action<T1, T2, T3> listener) => _actions -= listener;
+
+    /// <summary>Removes the last occurrence of a typed one-shot listener.</summary>
+    public void RemoveListenerOnce(Action<T1, T2, T3> listener) => _actionsOnce -= listener;
+
+    /// <summary>Adds a typed persistent listener.</summary>
+    public static Event<T1, T2, T3> operator +(Event<T1, T2, T3> eventBase, Action<T1, T2, T3> action)
+    {
+        eventBase.AddListener(action);
+        return eventBase;
+    }
+
+    /// <summary>Removes a typed persistent listener.</summary>
+    public static Event<T1, T2, T3> operator -(Event<T1, T2, T3> eventBase, Action<T1, T2, T3> action)
+    {
+        eventBase.RemoveListener(action);
+        return eventBase;
+    }
+
+    /// <inheritdoc />
+    public override void Clear()
+    {
+        base.Clear();
+        _actions = null;
+    }
+
+    /// <inheritdoc />
+    public override void ClearOnce()
+    {
+        base.ClearOnce();
+        _actionsOnce = null;
+    }
+
+    /// <summary>
+    /// Runs the typed listeners, then the typed one-shot listeners (read only now), stores the arguments and raises
+    /// the untyped event, whose waits resume with them. A failing listener leaves the old arguments stored.
+    /// </summary>
+    public void Call(T1 arg1, T2 arg2, T3 arg3)
+    {
+        _actions?.Invoke(arg1, arg2, arg3);
+        Action<T1, T2, T3>? once = _actionsOnce;
+        once?.Invoke(arg1, arg2, arg3);
+        _actionsOnce = null;
+        _taskResult = (arg1, arg2, arg3);
+        _Call();
+    }
+
+    /// <summary>Completes at the next raise with its arguments.</summary>
+    public new async SysTasks.Task<(T1, T2, T3)> Task()
+    {
+        await _task;
+        return _taskResult;
+    }
+
+    // Kept out of this member's offer to callers; the owner form of the waits here is TaskEqual.
+    private new async SysTasks.Task<(T1, T2, T3)> Task(object obj)
+    {
+        _task.NextObject = obj;
+        await _task;
+        return _taskResult;
+    }
+
+    /// <summary>
+    /// Completes at the first raise whose arguments equal <paramref name="args"/> at every position flagged in
+    /// <paramref name="check"/> (by the expected value's own equality test); unflagged positions are not compared.
+    /// </summary>
+    public async SysTasks.Task<(T1, T2, T3)> TaskEqual((T1, T2, T3) args, (bool, bool, bool) check)
+    {
+        while (true)
+        {
+            await _task;
+            (T1, T2, T3) stored = _taskResult;
+            if (Matches(args, check, stored)) return stored;
+        }
+    }
+
+    /// <summary>The same as <see cref="TaskEqual((T1, T2, T3), (bool, bool, bool))"/>, filed under <paramref name="obj"/> for every raise it waits for.</summary>
+    public async SysTasks.Task<(T1, T2, T3)> TaskEqual(object obj, (T1, T2, T3) args, (bool, bool, bool) check)
+    {
+        while (true)
+        {
+            _task.NextObject = obj;
+            await _task;
+            (T1, T2, T3) stored = _taskResult;
+            if (Matches(args, check, stored)) return stored;
+        }
+    }
+
+    private static bool Matches((T1, T2, T3) args, (bool, bool, bool) check, (T1, T2, T3) stored) =>
+        Same(check.Item1, args.Item1, stored.Item1) &&
+               Same(check.Item2, args.Item2, stored.Item2) &&
+               Same(check.Item3, args.Item3, stored.Item3);
+
+    private static bool Same<TValue>(bool check, TValue expected, TValue stored) => !check || expected!.Equals(stored);
+}

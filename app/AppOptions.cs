@@ -21,6 +21,20 @@ public sealed class AppOptions
     /// <summary>Override of the reported app version.</summary>
     public string? AppVersion { get; set; }
 
+    /// <summary>Whether the options were asked for.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>The options, one a line.</summary>
+    public const string Usage =
+        "Options:\n" +
+        "  --headless              run without a window\n" +
+        "  --data DIR              persistent-data folder\n" +
+        "  --frames N              stop after N frames\n" +
+        "  --timeout SECONDS       exit with code 3 when still running after SECONDS\n" +
+        "  --screenshot FILE       write a PNG of the last frame to FILE\n" +
+        "  --exit-after-scene NAME exit a few frames after scene NAME became active\n" +
+        "  --app-version X         report X as the app version";
+
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(string[] args)
     {
@@ -31,9 +45,10 @@ public sealed class AppOptions
             switch (args[i])
             {
                 case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
                 case "--data": o.DataPath = Next(); break;
-                case "--frames": o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--timeout": o.TimeoutSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--frames": o.Frames = Positive(args[i], int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
+                case "--timeout": o.TimeoutSeconds = Positive(args[i], double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture)); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--exit-after-scene": o.ExitAfterScene = Next(); break;
                 case "--app-version": o.AppVersion = Next(); break;
@@ -42,4 +57,7 @@ public sealed class AppOptions
         }
         return o;
     }
+
+    private static T Positive<T>(string option, T value) where T : System.Numerics.INumber<T>
+        => value > T.Zero && T.IsFinite(value) ? value : throw new ArgumentException($"{option} needs a number above 0.");
 }

@@ -53,6 +53,12 @@ public sealed class WindowTestHost : IDisposable
     {
         string path = Path.Combine(_folder, "shots", name);
         Assert.True(Window.SaveScreenshot(Host, path), "screenshot written");
+        // Set WINDOW_TEST_SHOTS to a folder to keep the screenshots for a look.
+        if (Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
         return ScreenshotPixels.Load(path);
     }
 

@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+/// <summary>Runs the built app as a child process and collects its exit code and output.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory)
+    {
+        string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(app);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        if (!withDisplay) start.Environment.Remove("DISPLAY");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not exit within two minutes.");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
+    }
+}

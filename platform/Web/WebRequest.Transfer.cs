@@ -1,0 +1,201 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+
+namespace Platform.Web;
+
+// The transfer itself: runs on the thread pool, then hands the outcome to the main thread (or finishes in place).
+public sealed partial class WebRequest
+{
+    private async Task RunAsync()
+    {
+        WebRequestResult result;
+        string? error;
+        DownloadHandler? handler = DownloadHandler;
+        try
+        {
+            _cancel.Token.ThrowIfCancellationRequested();
+            (result, error) = LocalPackagePath.IsLocal(_url)
+                ? await ReadPackageAsync(handler, _cancel.Token).ConfigureAwait(false)
+                : await SendHttpAsync(handler, _cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            (result, error) = Classify(e);
+        }
+        if (result != WebRequestResult.Success && result != WebRequestResult.ProtocolError)
+        {
+            try { handler?.Abandon(aborted: Volatile.Read(ref _stopReason) != 0); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (_timeoutSeconds > 0) TimeoutWatch.Remove(this);
+        if (_finishContext != null) _finishContext.Post(() => Finish(result, error));
+        else Finish(result, error);
+    }
+
+    private (WebRequestResult, string) Classify(Exception e)
+    {
+        // Once the request was stopped, whatever the transfer threw on its way out is the stop's doing.
+        switch (Volatile.Read(ref _stopReason))
+        {
+            case 1: return (WebRequestResult.ConnectionError, "Request aborted");
+            case 2: return (WebRequestResult.ConnectionError, "Request timeout");
+        }
+        return e switch
+        {
+            WebDataException d => (WebRequestResult.DataProcessingError, d.Message),
+            HttpRequestException h => (WebRequestResult.ConnectionError, Describe(h)),
+            _ => (WebRequestResult.ConnectionError, NonEmpty(e.Message, "Cannot connect to destination host")),
+        };
+    }
+
+    private static string Describe(HttpRequestException e)
+    {
+        string text = NonEmpty(e.Message, "Cannot connect to destination host");
+        if (e.InnerException is { Message.Length: > 0 } inner && !text.Contains(inner.Message, StringComparison.Ordinal))
+            text += " (" + inner.Message + ")";
+        return text;
+    }
+
+    private static string NonEmpty(string? text, string fallback) => string.IsNullOrWhiteSpace(text) ? fallback : text;
+
+    private void Finish(WebRequestResult result, string? error)
+    {
+        if (result == WebRequestResult.Success)
+        {
+            try { DownloadHandler?.FinishOnMainThread(); }
+            catch (Exception e)
+            {
+                result = WebRequestResult.DataProcessingError;
+                error = NonEmpty(e.Message, "The response could not be processed.");
+            }
+        }
+        Result = result;
+        Error = result == WebRequestResult.Success ? null : NonEmpty(error, result.ToString());
+        _isDone = true;
+        if (_disposed) DownloadHandler?.Dispose();
+        _operation!.Complete();
+    }
+
+    private async Task<(WebRequestResult, string?)> SendHttpAsync(DownloadHandler? handler, CancellationToken ct)
+    {
+        if (!Uri.TryCreate(_url, UriKind.Absolute, out Uri? uri) || !IsWebScheme(uri))
+            return (WebRequestResult.ConnectionError, $"Refused \"{_url}\": only http and https addresses and files of the app package are read.");
+        Uri origin = uri;
+        string method = _method;
+        byte[]? body = UploadData;
+        bool crossOrigin = false;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+            if (body != null || (_headers.HasContentHeader && method is "POST" or "PUT"))
+            {
+                message.Content = new ByteArrayContent(body ?? Array.Empty<byte>());
+                if (_headers.Get("Content-Type") == null)
+                    message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            }
+            _headers.Apply(message, crossOrigin);
+            using HttpResponseMessage response = await SharedHttpClient.Instance
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            Interlocked.Exchange(ref _responseCode, status);
+            if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+            {
+                if (redirects >= _redirectLimit) return (WebRequestResult.ConnectionError, "Redirect limit exceeded");
+                Uri next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!IsWebScheme(next))
+                    return (WebRequestResult.ConnectionError, $"Refused a redirect to \"{next}\": only http and https addresses are followed.");
+                if (status == 303 || (status is 301 or 302 && method == "POST"))
+                {
+                    if (method != "HEAD") method = "GET";
+                    body = null;
+                }
+                crossOrigin |= !SameOrigin(origin, next);
+                uri = next;
+                continue;
+            }
+            CaptureHeaders(response);
+            bool accepted = status < 400;
+            long? length = response.Content.Headers.ContentLength;
+            if (length is > 0 && method != "HEAD") Interlocked.Exchange(ref _contentLength, length.Value);
+            handler?.Begin(length, accepted);
+            if (method != "HEAD")
+            {
+                using Stream stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+                long total = await PumpAsync(stream, handler, ct).ConfigureAwait(false);
+                if (length != null && total != length)
+                    throw new IOException($"The connection closed after {total} of {length} body bytes.");
+            }
+            handler?.Finish(accepted);
+            if (accepted) return (WebRequestResult.Success, null);
+            string reason = NonEmpty(response.ReasonPhrase, ((HttpStatusCode)status).ToString());
+            return (WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {reason}");
+        }
+    }
+
+    private async Task<(WebRequestResult, string?)> ReadPackageAsync(DownloadHandler? handler, CancellationToken ct)
+    {
+        var (path, refusal) = LocalPackagePath.Resolve(_url, _packageRoot);
+        if (refusal != null) return (WebRequestResult.ConnectionError, refusal);
+        if (_method is not ("GET" or "HEAD"))
+            return (WebRequestResult.ConnectionError, $"Refused {_method} of \"{_url}\": package files are only read.");
+        if (!File.Exists(path)) return (WebRequestResult.ConnectionError, $"Cannot read \"{_url}\": the package has no such file.");
+        FileStream file;
+        try { file = new FileStream(path!, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (WebRequestResult.ConnectionError, $"Cannot read \"{_url}\": {e.Message}");
+        }
+        await using (file)
+        {
+            long length = file.Length;
+            if (length > 0) Interlocked.Exchange(ref _contentLength, length);
+            handler?.Begin(length, accepted: true);
+            if (_method == "GET")
+            {
+                try { await PumpAsync(file, handler, ct).ConfigureAwait(false); }
+                catch (IOException e) { return (WebRequestResult.ConnectionError, $"Cannot read \"{_url}\": {e.Message}"); }
+            }
+            handler?.Finish(accepted: true);
+        }
+        return (WebRequestResult.Success, null);
+    }
+
+    private async Task<long> PumpAsync(Stream stream, DownloadHandler? handler, CancellationToken ct)
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), ct).ConfigureAwait(false)) > 0)
+            {
+                handler?.Receive(buffer.AsSpan(0, n));
+                total += n;
+                Interlocked.Add(ref _downloadedBytes, n);
+            }
+            return total;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void CaptureHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+        lock (_responseHeaders)
+        {
+            _responseHeaders.Clear();
+            foreach (var h in headers) _responseHeaders[h.Key] = h.Value;
+        }
+    }
+
+    private static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+}

@@ -108,7 +108,13 @@ public sealed class SceneObject : EngineObject
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component of <paramref name="type"/>, which needs a public parameterless constructor.</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent(Type type) => AddComponent(type, null);
+
+    /// <summary>
+    /// Adds a component of <paramref name="type"/> and runs <paramref name="initialize"/> on it before its creation
+    /// call, so values loaded from data are in place when the component first runs.
+    /// </summary>
+    public Component AddComponent(Type type, Action<Component>? initialize)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Object \"{Name}\" was destroyed.");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -116,6 +122,14 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type)!;
         component.Owner = this;
         _components.Add(component);
+        try { initialize?.Invoke(component); }
+        catch
+        {
+            // A component whose data failed to apply is taken off again before anything saw it.
+            _components.Remove(component);
+            component.IsDestroyed = true;
+            throw;
+        }
         Host.OnComponentAdded(component);
         return component;
     }

@@ -1,0 +1,174 @@
+using Platform.Engine.Package;
+
+namespace Platform.Assets;
+
+/// <summary>
+/// Loaded bundles with their reference counts, and the cache of remote bundles. A bundle is opened once for all its
+/// users and unloaded when the last one gives it back. Remote bundles are cached by content hash in persistent data,
+/// written under a temporary name and renamed only after their size, hash and contents checked out.
+/// </summary>
+internal sealed class BundleStore
+{
+    /// <summary>Folder of the cache under persistent data.</summary>
+    public const string CacheFolder = "asset-cache";
+
+    private readonly AssetRuntime _runtime;
+    private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task> _downloads = new(StringComparer.Ordinal);
+
+    public BundleStore(AssetRuntime runtime) => _runtime = runtime;
+
+    public IReadOnlyCollection<string> LoadedNames => _loaded.Keys;
+
+    public BundleArchive? TryGetOpen(string name) =>
+        _loaded.TryGetValue(name, out var e) && e.Opening.IsCompletedSuccessfully ? e.Opening.Result : null;
+
+    public int ReferenceCount(string name) => _loaded.TryGetValue(name, out var e) ? e.References : 0;
+
+    /// <summary>Takes a reference on the bundle of <paramref name="location"/>, opening it on first use.</summary>
+    public async Task<BundleArchive> AcquireAsync(ResourceLocation location, Action<long>? bytesReceived)
+    {
+        string name = location.PrimaryKey;
+        if (!_loaded.TryGetValue(name, out var entry))
+        {
+            entry = new Entry(OpenAsync(location, bytesReceived));
+            _loaded[name] = entry;
+        }
+        entry.References++;
+        try
+        {
+            return await entry.Opening;
+        }
+        catch
+        {
+            // A bundle that failed to open is forgotten, so a later load tries again from scratch; the failed
+            // caller holds no reference on it.
+            entry.References--;
+            if (_loaded.TryGetValue(name, out var current) && current == entry) _loaded.Remove(name);
+            throw;
+        }
+    }
+
+    /// <summary>Gives back one reference; the last one unloads the bundle.</summary>
+    public void Release(string name)
+    {
+        if (!_loaded.TryGetValue(name, out var entry)) return;
+        if (--entry.References > 0) return;
+        _loaded.Remove(name);
+        if (entry.Opening.IsCompletedSuccessfully) entry.Opening.Result.Unload();
+        else entry.Opening.ContinueWith(t => _runtime.Post(() => { if (t.IsCompletedSuccessfully) t.Result.Unload(); }), TaskScheduler.Default);
+    }
+
+    /// <summary>Bytes still to download for a bundle location: 0 for local and cached bundles.</summary>
+    public long SizeToDownload(ResourceLocation location)
+    {
+        if (location.Data is not BundleLocationData data) return 0;
+        if (!IsRemote(_runtime.TransformId(location))) return 0;
+        string? cached = CachePath(data);
+        return cached != null && File.Exists(cached) ? 0 : data.Size;
+    }
+
+    /// <summary>Downloads a remote bundle into the cache unless it is there (shared by concurrent callers).</summary>
+    public Task EnsureCachedAsync(ResourceLocation location, Action<long> bytesReceived)
+    {
+        if (SizeToDownload(location) == 0 && location.Data is BundleLocationData { Hash.Length: > 0 }) return Task.CompletedTask;
+        string id = _runtime.TransformId(location);
+        if (!IsRemote(id)) return Task.CompletedTask;
+        var data = (BundleLocationData)location.Data!;
+        string key = data.Hash.Length > 0 ? data.Hash : id;
+        if (_downloads.TryGetValue(key, out var running)) return running;
+        var task = DownloadAsync(location, id, bytesReceived);
+        _downloads[key] = task;
+        task.ContinueWith(_ => _runtime.Post(() => _downloads.Remove(key)), TaskScheduler.Default);
+        return task;
+    }
+
+    public static bool IsRemote(string id) =>
+        id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || id.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    private string? CachePath(BundleLocationData data)
+    {
+        if (data.Hash.Length == 0 || !data.Hash.All(Uri.IsHexDigit)) return null;
+        return Path.Combine(_runtime.PersistentDataPath, CacheFolder, data.Hash.ToLowerInvariant() + ".bundle");
+    }
+
+    private async Task<BundleArchive> OpenAsync(ResourceLocation location, Action<long>? bytesReceived)
+    {
+        string id = _runtime.TransformId(location);
+        byte[] bytes;
+        if (IsRemote(id))
+        {
+            var data = location.Data as BundleLocationData;
+            string? cached = data != null ? CachePath(data) : null;
+            if (cached != null && File.Exists(cached))
+                bytes = await Task.Run(() => File.ReadAllBytes(cached));
+            else
+            {
+                bytes = await FetchCheckedAsync(location, id, bytesReceived ?? (_ => { }));
+                var opened = BundleArchive.Open(location.PrimaryKey, bytes);
+                if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
+                return opened;
+            }
+        }
+        else
+        {
+            string path = LocalPath(id);
+            if (!File.Exists(path)) throw new FileNotFoundException($"Bundle \"{location.PrimaryKey}\" was not found at \"{path}\".", path);
+            bytes = await Task.Run(() => File.ReadAllBytes(path));
+        }
+        return BundleArchive.Open(location.PrimaryKey, bytes);
+    }
+
+    private async Task DownloadAsync(ResourceLocation location, string id, Action<long> bytesReceived)
+    {
+        byte[] bytes = await FetchCheckedAsync(location, id, bytesReceived);
+        BundleArchive.Open(location.PrimaryKey, bytes);
+        string? cached = CachePath((BundleLocationData)location.Data!);
+        if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
+    }
+
+    private async Task<byte[]> FetchCheckedAsync(ResourceLocation location, string id, Action<long> bytesReceived)
+    {
+        byte[] bytes = await _runtime.Web.GetAsync(id, $"bundle \"{location.PrimaryKey}\"", bytesReceived);
+        if (location.Data is BundleLocationData data)
+        {
+            if (data.Size > 0 && bytes.LongLength != data.Size)
+                throw new InvalidDataException($"Bundle \"{location.PrimaryKey}\" download is damaged: {bytes.LongLength} bytes arrived, {data.Size} were listed.");
+            if (data.Hash.Length > 0)
+            {
+                string hash = Writing.BundleWriter.HashOf(bytes);
+                if (!string.Equals(hash, data.Hash, StringComparison.OrdinalIgnoreCase))
+                    throw new InvalidDataException($"Bundle \"{location.PrimaryKey}\" download is damaged: its hash is {hash}, {data.Hash} was listed.");
+            }
+        }
+        return bytes;
+    }
+
+    internal string LocalPath(string id)
+    {
+        if (id.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) id = new Uri(id).LocalPath;
+        return Path.IsPathRooted(id) ? id : PackageFiles.FullPath(_runtime.PackagePath, id);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    private sealed class Entry
+    {
+        public Entry(Task<BundleArchive> opening) => Opening = opening;
+        public Task<BundleArchive> Opening { get; }
+        public int References;
+    }
+}

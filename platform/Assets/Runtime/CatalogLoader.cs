@@ -1,0 +1,120 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Platform.Assets.Formats;
+
+namespace Platform.Assets;
+
+/// <summary>Reads the settings and the catalogue they name, and turns the catalogue into a locator.</summary>
+internal static partial class CatalogLoader
+{
+    /// <summary>The default id of the settings file: inside the app package.</summary>
+    public const string DefaultSettingsId = "addressable/settings.json";
+
+    [GeneratedRegex(@"\{([A-Za-z0-9_.]+)\}")]
+    private static partial Regex VariablePattern();
+
+    public static async Task<(AssetSettingsDocument Settings, ResourceLocator Locator)> LoadAsync(AssetRuntime runtime, string settingsId)
+    {
+        string settingsText = await ReadTextAsync(runtime, settingsId, "settings");
+        var settings = AssetJson.Parse<AssetSettingsDocument>(settingsText, $"Asset settings \"{settingsId}\"");
+        if (string.IsNullOrWhiteSpace(settings.Catalog)) throw new InvalidDataException($"Asset settings \"{settingsId}\" name no catalogue.");
+        string catalogId = Relative(settingsId, settings.Catalog);
+        string catalogText;
+        if (catalogId.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase))
+        {
+            byte[] packed = await ReadBytesAsync(runtime, catalogId, "catalogue");
+            var archive = BundleArchive.Open(FileName(catalogId), packed);
+            if (archive.KindOf(Writing.CatalogWriter.PackedCatalogId) != AssetKind.Text)
+                throw new InvalidDataException($"Packed catalogue \"{catalogId}\" holds no text \"{Writing.CatalogWriter.PackedCatalogId}\".");
+            catalogText = archive.ReadText(Writing.CatalogWriter.PackedCatalogId);
+        }
+        else catalogText = await ReadTextAsync(runtime, catalogId, "catalogue");
+        var doc = AssetJson.Parse<CatalogDocument>(catalogText, $"Catalogue \"{catalogId}\"");
+        return (settings, Build(runtime, doc, settings, catalogId));
+    }
+
+    public static ResourceLocator Build(AssetRuntime runtime, CatalogDocument doc, AssetSettingsDocument settings, string what)
+    {
+        var variables = new Dictionary<string, string>(settings.Variables, StringComparer.Ordinal);
+        variables.TryAdd("LocalLoadPath", "addressable");
+        var bundles = new Dictionary<string, ResourceLocation>(StringComparer.Ordinal);
+        foreach (var b in doc.Bundles)
+        {
+            if (string.IsNullOrWhiteSpace(b.Name) || !b.Name.EndsWith(".bundle", StringComparison.Ordinal))
+                throw new InvalidDataException($"Catalogue \"{what}\" lists a bundle without a \".bundle\" name (\"{b.Name}\").");
+            if (bundles.ContainsKey(b.Name)) throw new InvalidDataException($"Catalogue \"{what}\" lists bundle \"{b.Name}\" twice.");
+            if (b.Size < 0) throw new InvalidDataException($"Catalogue \"{what}\" gives bundle \"{b.Name}\" a negative size.");
+            string id = VariablePattern().Replace(b.Id, m => variables.TryGetValue(m.Groups[1].Value, out var v)
+                ? v.TrimEnd('/')
+                : throw new InvalidDataException($"Catalogue \"{what}\": bundle \"{b.Name}\" uses the unknown variable {m.Value}."));
+            var data = new BundleLocationData(runtime, b.Name, b.Hash ?? "", b.Size);
+            bundles[b.Name] = new ResourceLocation(id, b.Name, typeof(AssetBundle), Array.Empty<ResourceLocation>(), data);
+        }
+
+        var byKey = new Dictionary<string, List<ResourceLocation>>(StringComparer.Ordinal);
+        var keys = new List<string>();
+        void Add(string key, ResourceLocation loc)
+        {
+            if (string.IsNullOrEmpty(key)) return;
+            if (!byKey.TryGetValue(key, out var list))
+            {
+                byKey[key] = list = new List<ResourceLocation>();
+                keys.Add(key);
+            }
+            if (!list.Contains(loc)) list.Add(loc);
+        }
+
+        var assets = new List<(CatalogAsset Entry, ResourceLocation Location)>();
+        foreach (var a in doc.Assets)
+        {
+            if (string.IsNullOrEmpty(a.Address) || string.IsNullOrEmpty(a.Id))
+                throw new InvalidDataException($"Catalogue \"{what}\" lists an asset without an address or id.");
+            if (!bundles.TryGetValue(a.Bundle, out var own))
+                throw new InvalidDataException($"Catalogue \"{what}\": asset \"{a.Address}\" lies in the unlisted bundle \"{a.Bundle}\".");
+            var deps = new List<ResourceLocation> { own };
+            foreach (string d in a.Dependencies ?? new List<string>())
+            {
+                if (!bundles.TryGetValue(d, out var dep))
+                    throw new InvalidDataException($"Catalogue \"{what}\": asset \"{a.Address}\" needs the unlisted bundle \"{d}\".");
+                if (!deps.Contains(dep)) deps.Add(dep);
+            }
+            var loc = new ResourceLocation(a.Id, a.Address, AssetTypes.Of(a.Type), deps, null);
+            assets.Add((a, loc));
+            Add(a.Address, loc);
+            Add(a.Id, loc);
+        }
+        foreach (var (a, loc) in assets)
+            foreach (string label in a.Labels ?? new List<string>()) Add(label, loc);
+        foreach (var b in bundles.Values) Add(b.PrimaryKey, b);
+        return new ResourceLocator(string.IsNullOrEmpty(doc.LocatorId) ? "catalog" : doc.LocatorId, byKey, keys);
+    }
+
+    private static async Task<string> ReadTextAsync(AssetRuntime runtime, string id, string what) =>
+        Encoding.UTF8.GetString(await ReadBytesAsync(runtime, id, what));
+
+    private static async Task<byte[]> ReadBytesAsync(AssetRuntime runtime, string id, string what)
+    {
+        var location = new ResourceLocation(id, FileName(id), typeof(TextAsset), Array.Empty<ResourceLocation>(), null);
+        string resolved = runtime.TransformId(location);
+        if (BundleStore.IsRemote(resolved)) return await runtime.Web.GetAsync(resolved, $"the {what}", _ => { });
+        string path = runtime.Bundles.LocalPath(resolved);
+        if (!File.Exists(path)) throw new FileNotFoundException($"The asset {what} \"{id}\" was not found at \"{path}\".", path);
+        return await Task.Run(() => File.ReadAllBytes(path));
+    }
+
+    internal static string FileName(string id)
+    {
+        string s = id.Replace('\\', '/');
+        int q = s.IndexOfAny(new[] { '?', '#' });
+        if (q >= 0 && BundleStore.IsRemote(s)) s = s[..q];
+        return s[(s.LastIndexOf('/') + 1)..];
+    }
+
+    private static string Relative(string settingsId, string catalog)
+    {
+        if (BundleStore.IsRemote(catalog) || Path.IsPathRooted(catalog)) return catalog;
+        string s = settingsId.Replace('\\', '/');
+        int slash = s.LastIndexOf('/');
+        return slash < 0 ? catalog : s[..(slash + 1)] + catalog;
+    }
+}

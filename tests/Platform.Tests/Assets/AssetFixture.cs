@@ -1,0 +1,48 @@
+using System.Threading;
+using System.Diagnostics;
+using Platform.Assets;
+
+namespace Platform.Tests.Assets;
+
+/// <summary>An engine host with a package folder and helpers that step frames until an operation ends.</summary>
+internal sealed class AssetFixture : IDisposable
+{
+    public AssetFixture()
+    {
+        Engine = new EngineFixture();
+        Directory.CreateDirectory(Package);
+    }
+
+    public EngineFixture Engine { get; }
+    public string Package => Engine.Host.App.PackagePath;
+    public string Persistent => Engine.Host.App.PersistentDataPath;
+    public AssetRuntime Assets => AssetSystem.Runtime;
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; pool work (file reads, HTTP) may take a little real time.</summary>
+    public void StepUntil(Func<bool> done, string what = "the operation")
+    {
+        var watch = Stopwatch.StartNew();
+        for (int frame = 0; !done(); frame++)
+        {
+            if (frame > 100_000 || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"{what} did not finish.");
+            Engine.Step();
+            if (!done()) Thread.Yield();
+        }
+    }
+
+    public T Finish<T>(AssetHandle<T> handle)
+    {
+        StepUntil(() => handle.IsDone, handle.DebugName);
+        Assert.True(handle.Status == AssetStatus.Succeeded, $"{handle.DebugName}: {handle.OperationException}");
+        return handle.Result!;
+    }
+
+    public Exception Fail<T>(AssetHandle<T> handle)
+    {
+        StepUntil(() => handle.IsDone, handle.DebugName);
+        Assert.Equal(AssetStatus.Failed, handle.Status);
+        return handle.OperationException!;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

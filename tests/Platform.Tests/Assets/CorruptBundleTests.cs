@@ -1,0 +1,55 @@
+using Platform.Assets;
+
+namespace Platform.Tests.Assets;
+
+public sealed class CorruptBundleTests : IDisposable
+{
+    private readonly AssetFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "truncated", b => b[..(b.Length / 2)] },
+        { "garbage", b => Enumerable.Range(0, b.Length).Select(i => (byte)(i * 31)).ToArray() },
+        { "empty", _ => Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_local_bundle_fails_the_load_clearly_and_holds_nothing(string damage, Func<byte[], byte[]> spoil)
+    {
+        AssetTestContent.WriteLocal(_f.Package);
+        string path = Path.Combine(_f.Package, "addressable", "shared.bundle");
+        File.WriteAllBytes(path, spoil(File.ReadAllBytes(path)));
+        _f.Finish(AssetSystem.Initialize());
+
+        var error = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("hello"));
+        Assert.Contains("shared.bundle", error.Message);
+        Assert.Contains("corrupt", error.Message);
+        Assert.Empty(_f.Assets.LoadedBundles);
+        Assert.False(Directory.Exists(Path.Combine(_f.Persistent, "asset-cache")), damage);
+    }
+
+    [Fact]
+    public void A_scene_whose_second_bundle_is_damaged_gives_back_the_first()
+    {
+        AssetTestContent.WriteLocal(_f.Package);
+        File.WriteAllBytes(Path.Combine(_f.Package, "addressable", "shared.bundle"), new byte[] { 80, 75, 3, 4 });
+        _f.Finish(AssetSystem.Initialize());
+        var error = _f.Fail(AssetSystem.LoadScene("MainScene"));
+        Assert.Contains("shared.bundle", error.Message);
+        Assert.Empty(_f.Assets.LoadedBundles);
+    }
+
+    [Fact]
+    public void A_missing_local_bundle_fails_with_its_path()
+    {
+        AssetTestContent.WriteLocal(_f.Package);
+        File.Delete(Path.Combine(_f.Package, "addressable", "shared.bundle"));
+        _f.Finish(AssetSystem.Initialize());
+        var error = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("hello"));
+        Assert.IsType<FileNotFoundException>(error);
+        Assert.Contains("shared.bundle", error.Message);
+    }
+}

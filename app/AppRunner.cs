@@ -45,7 +45,7 @@ public static class AppRunner
     /// <summary>Runs the app with parsed options and returns the process exit code.</summary>
     public static int Run(AppOptions options, AppStartup startup)
     {
-        var settings = new AppSettings { PersistentDataPath = options.DataPath, Platform = HostPlatform.Desktop };
+        var settings = new AppSettings { PersistentDataPath = options.DataPath };
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
 

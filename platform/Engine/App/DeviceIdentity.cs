@@ -45,8 +45,9 @@ public static class DeviceIdentity
             File.Move(temp, path, overwrite: true);
             return id;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // No writable data folder: fall back to an id that is at least stable for this machine and user.
             return Hash($"{Salt}\n{Environment.MachineName}\n{Environment.UserName}");
         }
     }

@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("JxSDK.Tests")]
+[assembly: InternalsVisibleTo("Bench")]

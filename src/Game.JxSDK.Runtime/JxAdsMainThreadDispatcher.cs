@@ -35,6 +35,9 @@ internal sealed class JxAdsMainThreadDispatcher : Behaviour
     /// <summary>Whether a live dispatcher exists; safe to read from any thread.</summary>
     internal static bool Exists => _instance is { } d && !d._destroyed && IsAlive(d);
 
+    /// <summary>The live dispatcher, or null.</summary>
+    internal static JxAdsMainThreadDispatcher? Instance => _instance;
+
     /// <summary>Whether the application has begun quitting; safe to read from any thread.</summary>
     internal static bool IsQuitting => _isQuitting;
 
@@ -48,11 +51,12 @@ internal sealed class JxAdsMainThreadDispatcher : Behaviour
         if (_isQuitting) return;
         if (!Exists)
         {
+            // With no dispatcher nobody heard the quit, so the host itself is asked.
             EngineHost? host = EngineHost.CurrentOrNull;
-            if (host == null) return;
+            if (host == null || host.IsQuitting) return;
             if (!host.Context.IsMainThread)
             {
-                host.Context.Post(() => EnqueueCreatingDispatcher(action));
+                HoldForMainThread(host, action);
                 return;
             }
             Initialize();
@@ -61,12 +65,15 @@ internal sealed class JxAdsMainThreadDispatcher : Behaviour
         Append(action);
     }
 
+    // Its own method, so that the closure is allocated on this rare path only, not on every enqueue.
+    private static void HoldForMainThread(EngineHost host, Action? action) => host.Context.Post(() => EnqueueCreatingDispatcher(action));
+
     private static void EnqueueCreatingDispatcher(Action? action)
     {
         // Under the lock, so a callback that sees the new dispatcher from another thread queues behind this one.
         lock (_lock)
         {
-            if (_isQuitting) return;
+            if (_isQuitting || EngineHost.CurrentOrNull is not { IsQuitting: false }) return;
             Initialize();
             Append(action);
         }
@@ -83,7 +90,10 @@ internal sealed class JxAdsMainThreadDispatcher : Behaviour
     protected override void OnCreate() => _instance = this;
 
     /// <inheritdoc />
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Drain();
+
+    /// <summary>Runs the actions queued before this call, in order; one array is allocated, and only when any are queued.</summary>
+    internal void Drain()
     {
         Action?[] batch;
         lock (_lock)

@@ -132,4 +132,17 @@ public sealed class JxAdsMainThreadDispatcherTests : IDisposable
         Assert.Equal(new[] { "held", "loaded" }, _seen.Where(s => !s.StartsWith("log ")));
         Assert.True(JxAdsMainThreadDispatcher.Exists);
     }
+
+    [Fact]
+    public void A_callback_after_quit_is_dropped_even_when_no_dispatcher_heard_the_quit()
+    {
+        SceneObject.DestroyNow(SceneObject.Find(JxAdsMainThreadDispatcher.HostObjectName));
+        _bridge.OnRewardedVideoClosed = Record("closed");
+        _f.Host.Quit();
+        _f.Fire(AdCallback.RewardedVideoClosed);
+        _f.Step();
+        _f.Step();
+        Assert.Empty(_seen);
+        Assert.False(JxAdsMainThreadDispatcher.Exists);
+    }
 }

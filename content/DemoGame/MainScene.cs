@@ -1,0 +1,60 @@
+using Platform.Engine.Logging;
+using Platform.Engine.Objects;
+
+namespace DemoGame;
+
+/// <summary>
+/// The entry component of the game's "MainScene": it takes the launch panel over from the launcher and releases it,
+/// then runs the game, drawn above everything and steered by the pointer.
+/// </summary>
+public sealed class MainScene : Behaviour
+{
+    /// <summary>Label of the game's sprites in the asset catalogue.</summary>
+    public string spriteLabel = "demo-sprites";
+    /// <summary>Address of the level table.</summary>
+    public string levelsAddress = "levels";
+    /// <summary>Address of the background texture shipped with the app.</summary>
+    public string backgroundAddress = "background";
+    /// <summary>Seed of the game's random generator.</summary>
+    public int seed = 20261227;
+
+    private StarCatcherView? _view;
+    private System.Numerics.Vector2? _lastPointer;
+
+    /// <summary>The running game, once started.</summary>
+    public StarCatcher? Game { get; private set; }
+
+    /// <summary>The game's drawing layer, once started.</summary>
+    public StarCatcherView? View => _view;
+
+    /// <summary>Whether a launch panel was taken over and released.</summary>
+    public bool ReleasedLaunchPanel { get; private set; }
+
+    protected override void OnStart()
+    {
+        ReleasedLaunchPanel = LaunchPanel.TakeAndRelease();
+        Log.Info(ReleasedLaunchPanel ? "[DemoGame] launch panel released" : "[DemoGame] no launch panel to release");
+        Game = new StarCatcher(LevelTable.Fallback, seed);
+        _view = new StarCatcherView(Game);
+        Owner.Host.AddRenderLayer(_view);
+        Log.Info("[DemoGame] MainScene started: " + Game.Table.Title);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Game == null || _view == null) return;
+        var input = Owner.Host.Input;
+        var surface = Owner.Host.App;
+        _view.Layout(surface.ScreenWidth, surface.ScreenHeight);
+        // The basket follows the pointer once it has moved (or is pressed), so a resting pointer does not pull it aside.
+        bool moved = _lastPointer is { } last && last != input.Pointer;
+        _lastPointer = input.Pointer;
+        float? aim = moved || input.PointerDown ? _view.ToFieldX(input.Pointer.X) : null;
+        Game.Step(Owner.Host.Time.DeltaTime, aim, input.PointerPressed);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_view != null) Owner.Host.RemoveRenderLayer(_view);
+    }
+}

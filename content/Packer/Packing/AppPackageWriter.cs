@@ -1,0 +1,53 @@
+using System.Reflection;
+using System.Text.Json;
+using Packer.Layout;
+
+namespace Packer.Packing;
+
+/// <summary>
+/// Writes the app package: the settings assets, the launcher's language table, the shipped bundles with their list,
+/// the metadata images under "hotcode/", and seed copies (stored form) of the shipped version's listed files.
+/// </summary>
+public static class AppPackageWriter
+{
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+
+    /// <summary>Writes the package for an app that ships <paramref name="shipped"/>.</summary>
+    public static void Write(OutputFolder output, PackOptions options, ContentVersion shipped)
+    {
+        string Json(object o) => JsonSerializer.Serialize(o, s_json);
+        output.WriteText(PackagePaths.SettingsAsset("DefaultConfig"), Json(new Dictionary<string, object>
+        {
+            ["serverType"] = options.ServerType,
+            ["isDev"] = options.IsDev,
+            ["enableLog"] = true,
+            ["enableWarning"] = true,
+            ["DebugMode"] = false,
+        }));
+        output.WriteText(PackagePaths.SettingsAsset("PlatConfig"), Json(new Dictionary<string, object> { ["channel"] = options.Channel }));
+        output.WriteText(PackagePaths.SettingsAsset("GameConstConfig"), Json(new Dictionary<string, object>
+        {
+            ["IsDev"] = options.IsDev,
+            ["Version"] = options.ConfigVersion,
+            ["ShowLog"] = options.ShowLog,
+            ["isHotUpdate"] = options.HotUpdate,
+        }));
+        output.WriteText(PackagePaths.LanguageTable, options.LanguageTable ?? DefaultLanguageTable());
+
+        output.WriteText(PackagePaths.BundleList, Json(shipped.Assets.LocalBundles.Select(b => b.Name).ToArray()));
+        foreach (var b in shipped.Assets.LocalBundles) output.Write(PackagePaths.BundleFolder + b.Name, b.Content);
+
+        foreach (var m in options.MetadataModules) output.Write(PackagePaths.MetadataImage(m.Name), m.Content);
+
+        foreach (var f in ListedFile.Of(shipped)) output.Write(f.FileName, f.Stored);
+    }
+
+    /// <summary>The packer's own language table: every launcher text in every language.</summary>
+    public static string DefaultLanguageTable()
+    {
+        using var s = typeof(AppPackageWriter).Assembly.GetManifestResourceStream("Packer.Data.HotUpdateLang.json")
+            ?? throw new InvalidOperationException("The packer was built without its language table.");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+}

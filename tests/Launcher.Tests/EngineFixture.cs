@@ -52,6 +52,27 @@ public sealed class EngineFixture : IDisposable
         return path;
     }
 
+    /// <summary>Ships the settings asset <paramref name="name"/> with <paramref name="json"/>.</summary>
+    public void WriteSettings(string name, string json) => WritePackageFile("settings/" + name + ".json", json);
+
+    /// <summary>Ships "GameConstConfig" with the given switches.</summary>
+    public void WriteGameConst(bool isDev = false, string version = "1.0.0", bool isHotUpdate = true) =>
+        WriteSettings("GameConstConfig", $"{{ \"IsDev\": {(isDev ? "true" : "false")}, \"Version\": \"{version}\", \"isHotUpdate\": {(isHotUpdate ? "true" : "false")} }}");
+
+    /// <summary>Ships "EndpointConfig" with the given CDN bases and analytics endpoint.</summary>
+    public void WriteEndpoints(string defaultBase, IReadOnlyList<string> routes, string analyticsUrl = "http://127.0.0.1:9/")
+    {
+        string bases = string.Join(", ", routes.Select(r => "\"" + r + "\""));
+        WriteSettings("EndpointConfig", $$"""
+            { "defaultCdnBase": "{{defaultBase}}", "jxCdnBases": [ {{bases}} ],
+              "analyticsAppId1": "{{AppId1}}", "analyticsAppId2": "{{new string('b', 32)}}",
+              "analyticsServerUrl": "{{analyticsUrl}}", "jxAnalyticsAppId": "{{JxAppId}}", "jxAnalyticsUrl": "{{analyticsUrl}}" }
+            """);
+    }
+
+    public static readonly string AppId1 = new('a', 32);
+    public static readonly string JxAppId = new('c', 32);
+
     public void Dispose()
     {
         Host.Dispose();

@@ -12,6 +12,9 @@ internal static class LauncherState
         SceneSingletonHelper.root = null;
         DefaultConfig.ForgetLoaded();
         PlatConfig.ForgetLoaded();
+        EndpointConfig.ForgetLoaded();
+        LightPreloadWebRequestHelper.ResetCdn();
+        HotUpdateManager.ResetPaths();
         Singleton<GameConstConfigManager>.ForgetInstance();
     }
 }

@@ -1,0 +1,84 @@
+using System;
+using System.IO;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Pelko;
+using Platform.Engine.Package;
+
+/// <summary>
+/// The settings asset "EndpointConfig": where the launcher talks to. The CDN bases (the default one and the three
+/// routes in route order) and the two analytics projects' ids and receiver endpoints. A package without the asset
+/// gets the built-in default, which points at the local CDN and the local analytics receiver on loopback.
+/// </summary>
+public class EndpointConfig
+{
+    /// <summary>Name of the built-in default inside this assembly.</summary>
+    internal const string EmbeddedName = "Source.Resources.EndpointConfig.json";
+
+    private static readonly Regex AppIdForm = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+    private static EndpointConfig? _i;
+
+    /// <summary>Base of the makers' default CDN, ending in "/".</summary>
+    public string defaultCdnBase = "";
+    /// <summary>The three CDN route bases in route order, each ending in "/".</summary>
+    public string[] jxCdnBases = Array.Empty<string>();
+    /// <summary>App id of the makers' analytics project.</summary>
+    public string analyticsAppId1 = "";
+    /// <summary>A further app id of the makers' project that nothing reads.</summary>
+    public string analyticsAppId2 = "";
+    /// <summary>Receiver endpoint of the makers' analytics project.</summary>
+    public string analyticsServerUrl = "";
+    /// <summary>App id of the publisher's analytics project.</summary>
+    public string jxAnalyticsAppId = "";
+    /// <summary>Receiver endpoint of the publisher's analytics project.</summary>
+    public string jxAnalyticsUrl = "";
+
+    /// <summary>The shipped asset, else the built-in default; checked once when first loaded.</summary>
+    public static EndpointConfig I => _i ??= Check(SettingsAssets.Load<EndpointConfig>(nameof(EndpointConfig)) ?? LoadEmbedded(), nameof(EndpointConfig));
+
+    /// <summary>The built-in default.</summary>
+    internal static EndpointConfig LoadEmbedded()
+    {
+        using Stream stream = typeof(EndpointConfig).Assembly.GetManifestResourceStream(EmbeddedName)
+            ?? throw new PelkoException("内置设置资源缺失: " + EmbeddedName);
+        return JsonSerializer.Deserialize<EndpointConfig>(stream, SettingsAssets.JsonOptions)
+            ?? throw new PelkoException("内置设置资源为空: " + EmbeddedName);
+    }
+
+    /// <summary>Refuses values that do not have the expected form, naming the field.</summary>
+    internal static EndpointConfig Check(EndpointConfig config, string source)
+    {
+        CheckBase(config.defaultCdnBase, "defaultCdnBase", source);
+        if (config.jxCdnBases is not { Length: 3 })
+            throw new PelkoException($"{source}: jxCdnBases must list exactly three CDN bases.");
+        for (int i = 0; i < 3; i++) CheckBase(config.jxCdnBases[i], $"jxCdnBases[{i}]", source);
+        CheckAppId(config.analyticsAppId1, "analyticsAppId1", source);
+        CheckAppId(config.analyticsAppId2, "analyticsAppId2", source);
+        CheckAppId(config.jxAnalyticsAppId, "jxAnalyticsAppId", source);
+        CheckWebUrl(config.analyticsServerUrl, "analyticsServerUrl", source);
+        CheckWebUrl(config.jxAnalyticsUrl, "jxAnalyticsUrl", source);
+        return config;
+    }
+
+    /// <summary>Drops the cached asset, as at process start.</summary>
+    internal static void ForgetLoaded() => _i = null;
+
+    private static void CheckBase(string? value, string field, string source)
+    {
+        CheckWebUrl(value, field, source);
+        if (!value!.EndsWith('/')) throw new PelkoException($"{source}: {field} \"{value}\" must end in \"/\".");
+    }
+
+    private static void CheckWebUrl(string? value, string field, string source)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new PelkoException($"{source}: {field} \"{value}\" is not an http or https address.");
+    }
+
+    private static void CheckAppId(string? value, string field, string source)
+    {
+        if (value == null || !AppIdForm.IsMatch(value))
+            throw new PelkoException($"{source}: {field} must be 32 lower-case hexadecimal characters.");
+    }
+}

@@ -39,13 +39,17 @@ public sealed class RoutineRunner
     {
         if (_running.Count == 0) return;
         // Routines started during this pass already ran their first step; they advance from the next frame.
-        foreach (var routine in _running.ToArray())
+        // Only this pass removes from the list, and new routines go to its end, so walking the first `count`
+        // entries by index is safe and spares a copy of the list every frame.
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
         {
+            Routine routine = _running[i];
             if (!routine.IsRunning) continue;
             if (IsWaiting(routine)) continue;
             Step(routine);
         }
-        _running.RemoveAll(r => !r.IsRunning);
+        _running.RemoveAll(static r => !r.IsRunning);
     }
 
     internal void Stop(Routine routine)

@@ -4,6 +4,7 @@ using Platform.Engine;
 using Platform.Engine.Display;
 using Platform.Engine.Logging;
 using Platform.Engine.Scenes;
+using Platform.Web;
 
 namespace Platform.Assets;
 
@@ -42,11 +43,9 @@ public sealed class AssetRuntime
     /// <summary>Rewrites the internal id of every location as it is used (settings, catalogue, bundles); null for none.</summary>
     public Func<ResourceLocation, string>? InternalIdTransform { get; set; }
 
-    /// <summary>Handlers run, in order, on every web request just before it is sent; each may edit it.</summary>
-    public event Action<AssetWebRequest>? WebRequestOverride;
-
-    /// <summary>How remote files are fetched.</summary>
-    public IAssetWebTransport? Transport { get; set; }
+    /// <summary>Handlers run, in order, on every web request just before it is sent; each may edit it (its URL,
+    /// headers, time-out). An exception from a handler fails that download.</summary>
+    public event Action<WebRequest>? WebRequestOverride;
 
     /// <summary>Limit of web requests running at once.</summary>
     public int MaxConcurrentWebRequests
@@ -61,7 +60,7 @@ public sealed class AssetRuntime
     /// <summary>References held on a loaded bundle (0 when it is not loaded).</summary>
     public int BundleReferenceCount(string bundleName) => Bundles.ReferenceCount(bundleName);
 
-    internal void RaiseWebRequestOverride(AssetWebRequest request) => WebRequestOverride?.Invoke(request);
+    internal void RaiseWebRequestOverride(WebRequest request) => WebRequestOverride?.Invoke(request);
 
     internal string TransformId(ResourceLocation location) => InternalIdTransform?.Invoke(location) ?? location.InternalId;
 

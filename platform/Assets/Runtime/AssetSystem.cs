@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Platform.Engine;
 using Platform.Engine.Scenes;
+using Platform.Web;
 
 namespace Platform.Assets;
 
@@ -12,11 +13,8 @@ public static class AssetSystem
 {
     private static readonly ConditionalWeakTable<EngineHost, AssetRuntime> s_runtimes = new();
 
-    /// <summary>Sets up the transport every new runtime starts with; null leaves remote fetches unavailable.</summary>
-    public static Func<IAssetWebTransport?>? DefaultTransport { get; set; }
-
     /// <summary>The current host's asset system.</summary>
-    public static AssetRuntime Runtime => s_runtimes.GetValue(EngineHost.Current, h => new AssetRuntime(h) { Transport = DefaultTransport?.Invoke() });
+    public static AssetRuntime Runtime => s_runtimes.GetValue(EngineHost.Current, h => new AssetRuntime(h));
 
     /// <summary>The id transform applied to every location as it is used.</summary>
     public static Func<ResourceLocation, string>? InternalIdTransform
@@ -26,7 +24,7 @@ public static class AssetSystem
     }
 
     /// <summary>The chain of handlers that edit every web request before it is sent.</summary>
-    public static event Action<AssetWebRequest>? WebRequestOverride
+    public static event Action<WebRequest>? WebRequestOverride
     {
         add => Runtime.WebRequestOverride += value;
         remove => Runtime.WebRequestOverride -= value;

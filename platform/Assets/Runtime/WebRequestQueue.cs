@@ -1,15 +1,22 @@
+using Platform.Engine.Loop;
+using Platform.Web;
+
 namespace Platform.Assets;
 
 /// <summary>
-/// Sends the asset system's web requests, at most <see cref="MaxConcurrent"/> at once; the rest wait in order.
-/// Each request passes through the override chain just before it is sent, so a rewrite sees the state of that moment.
+/// Sends the asset system's web requests through the web-request facility, at most <see cref="MaxConcurrent"/> at
+/// once; the rest wait in order. Each request passes through the override chain just before it is sent, so a
+/// rewrite sees the state of that moment (a route chosen after the request was queued, for example).
 /// </summary>
 internal sealed class WebRequestQueue
 {
+    /// <summary>Requests allowed at once until a caller or the settings say otherwise.</summary>
+    public const int DefaultMaxConcurrent = 8;
+
     private readonly AssetRuntime _runtime;
     private readonly Queue<TaskCompletionSource> _waiting = new();
     private int _running;
-    private int _max = 8;
+    private int _max = DefaultMaxConcurrent;
 
     public WebRequestQueue(AssetRuntime runtime) => _runtime = runtime;
 
@@ -27,23 +34,30 @@ internal sealed class WebRequestQueue
     public int Running => _running;
     public int Waiting => _waiting.Count;
 
+    /// <summary>The body of a successful GET of <paramref name="url"/>; throws with the facility's error otherwise.</summary>
     public async Task<byte[]> GetAsync(string url, string purpose, Action<long> bytesReceived)
     {
         if (_running >= _max)
         {
-            var slot = new TaskCompletionSource();
+            var slot = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _waiting.Enqueue(slot);
             await slot.Task;
         }
         else _running++;
         try
         {
-            var request = new AssetWebRequest(url, _runtime.Settings?.WebRequestTimeout ?? 0) { Purpose = purpose };
+            using var request = WebRequest.Get(url);
+            request.TimeoutSeconds = _runtime.Settings?.WebRequestTimeout ?? 0;
             _runtime.RaiseWebRequestOverride(request);
             if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new InvalidOperationException($"Download of {purpose} refused: \"{request.Url}\" is not an http or https URL.");
-            var transport = _runtime.Transport ?? throw new InvalidOperationException("No web transport is set for the asset system.");
-            return await transport.GetAsync(request, bytesReceived, CancellationToken.None);
+            var op = request.SendWebRequest();
+            _runtime.Host.AddLoopItem(FrameTiming.EarlyUpdate, new ProgressPoll(request, bytesReceived));
+            await op;
+            bytesReceived((long)request.DownloadedBytes);
+            if (request.Result != WebRequestResult.Success)
+                throw new IOException($"Download of {purpose} from {request.Url} failed: {request.Error}");
+            return request.Data ?? Array.Empty<byte>();
         }
         finally
         {
@@ -58,6 +72,25 @@ internal sealed class WebRequestQueue
         {
             _running++;
             _waiting.Dequeue().SetResult();
+        }
+    }
+
+    private sealed class ProgressPoll : IFrameLoopItem
+    {
+        private readonly WebRequest _request;
+        private readonly Action<long> _report;
+
+        public ProgressPoll(WebRequest request, Action<long> report)
+        {
+            _request = request;
+            _report = report;
+        }
+
+        public bool Step()
+        {
+            if (_request.IsDone) return false;
+            _report((long)_request.DownloadedBytes);
+            return true;
         }
     }
 }

@@ -1,0 +1,174 @@
+using System.Threading.Tasks;
+using Platform.Assets;
+using Platform.Assets.Formats;
+using Platform.Assets.Writing;
+using Platform.Web;
+
+namespace Platform.Tests.Assets;
+
+public sealed class RemoteBundleTests : IAsyncLifetime
+{
+    private const string Placeholder = "https://cdn.invalid/addressable";
+    private AssetFixture _f = null!;
+    private BundleServer _server = null!;
+    private readonly Dictionary<string, long> _sizes = new();
+
+    public async Task InitializeAsync()
+    {
+        _server = await BundleServer.StartAsync();
+        _f = new AssetFixture();
+    }
+
+    public async Task DisposeAsync()
+    {
+        _f.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    /// <summary>One local bundle and <paramref name="remoteCount"/> remote ones, served by the test server.</summary>
+    private void WriteCatalogue(int remoteCount = 1)
+    {
+        string folder = Path.Combine(_f.Package, "addressable");
+        var catalog = new CatalogWriter().AddBundle(AssetTestContent.SharedBundle().WriteTo(folder), "{LocalLoadPath}/shared.bundle");
+        catalog.AddAsset("hello", "Texts/hello", AssetKind.Text, "shared.bundle");
+        for (int i = 0; i < remoteCount; i++)
+        {
+            string name = $"loadondemand_{i}_art.bundle";
+            byte[] bytes = new BundleWriter(name).AddText($"Remote/{i}", $"remote text {i}").ToBytes();
+            _server.Files[name] = bytes;
+            _sizes[name] = bytes.Length;
+            catalog.AddBundle(BundleWriter.Describe(name, bytes), "{RemoteLoadPath}/" + name);
+            catalog.AddAsset($"remote{i}", $"Remote/{i}", AssetKind.Text, name, new[] { "remote" }, new[] { "shared.bundle" });
+        }
+        catalog.WriteJson(folder);
+        CatalogWriter.WriteSettings(folder, new AssetSettingsDocument { Variables = { ["RemoteLoadPath"] = Placeholder } });
+    }
+
+    private void RouteToServer(AssetRuntime assets)
+    {
+        assets.WebRequestOverride += r =>
+        {
+            if (r.Url.StartsWith(Placeholder, StringComparison.Ordinal)) r.Url = _server.BaseUrl + r.Url[Placeholder.Length..];
+        };
+        assets.WebRequestOverride += r => r.SetRequestHeader("X-Asset-Test", "edited");
+    }
+
+    private string CacheFile(string name) =>
+        Path.Combine(_f.Persistent, "asset-cache", BundleWriter.HashOf(_server.Files[name]) + ".bundle");
+
+    [Fact]
+    public void A_remote_bundle_downloads_through_the_hooks_is_cached_and_then_needs_nothing()
+    {
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        Assert.Equal(_sizes["loadondemand_0_art.bundle"], _f.Finish(AssetSystem.GetDownloadSize("remote0")));
+
+        var text = AssetSystem.StartAssetLoad<TextAsset>("remote0");
+        Assert.Equal("remote text 0", _f.Finish(text).Text);
+        Assert.Equal(new[] { ("loadondemand_0_art.bundle", (string?)"edited") }, _server.Requests);
+        Assert.True(File.Exists(CacheFile("loadondemand_0_art.bundle")));
+        Assert.Equal(0, _f.Finish(AssetSystem.GetDownloadSize("remote0")));
+        var location = _f.Assets.Locate("loadondemand_0_art.bundle").Single();
+        Assert.Equal(0, ((IDownloadSizeSource)location.Data!).ComputeSize(location));
+
+        // A later run finds it in the cache and sends nothing.
+        AssetSystem.ReleaseAssetHandle(text);
+        _f.Engine.Host.Dispose();
+        using var next = new EngineFixture(new Platform.Engine.App.AppSettings { PackagePath = _f.Package, PersistentDataPath = _f.Persistent });
+        var loop = new AssetFixtureOver(next);
+        loop.Finish(AssetSystem.Initialize());
+        Assert.Equal("remote text 0", loop.Finish(AssetSystem.StartAssetLoad<TextAsset>("remote0")).Text);
+        Assert.Single(_server.Requests);
+    }
+
+    [Fact]
+    public void Download_dependencies_reports_bytes_and_fills_the_cache()
+    {
+        WriteCatalogue(remoteCount: 3);
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        long total = _sizes.Values.Sum();
+        var download = AssetSystem.DownloadDependencies("remote");
+        Assert.Equal(total, download.GetDownloadStatus().TotalBytes);
+        _f.StepUntil(() => download.IsDone);
+        Assert.Equal(AssetStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadStatus(total, total, true), download.GetDownloadStatus());
+        foreach (string name in _sizes.Keys) Assert.True(File.Exists(CacheFile(name)), name);
+        Assert.Equal(0, _f.Finish(AssetSystem.GetDownloadSize("remote")));
+        Assert.Empty(_f.Assets.LoadedBundles);
+    }
+
+    public static TheoryData<string, Action<BundleServer, string>, string> Faults => new()
+    {
+        { "cut short", (s, n) => s.Truncated.Add(n), "damaged" },
+        { "not a bundle", (s, n) => s.Files[n] = Enumerable.Repeat((byte)7, s.Files[n].Length).ToArray(), "damaged" },
+        { "missing", (s, n) => s.Files.TryRemove(n, out _), "404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_bad_download_fails_clearly_and_caches_nothing(string fault, Action<BundleServer, string> spoil, string expected)
+    {
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        spoil(_server, "loadondemand_0_art.bundle");
+
+        var download = AssetSystem.DownloadDependencies("remote0");
+        _f.StepUntil(() => download.IsDone);
+        Assert.Equal(AssetStatus.Failed, download.Status);
+        Assert.Contains(expected, download.OperationException!.Message);
+        var load = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("remote0"));
+        Assert.Contains("loadondemand_0_art.bundle", load.Message);
+        string cache = Path.Combine(_f.Persistent, "asset-cache");
+        Assert.True(!Directory.Exists(cache) || Directory.GetFiles(cache).Length == 0, fault);
+        Assert.Empty(_f.Assets.LoadedBundles);
+        Assert.True(_sizes["loadondemand_0_art.bundle"] > 0 && _f.Finish(AssetSystem.GetDownloadSize("remote0")) > 0);
+    }
+
+    [Fact]
+    public void No_more_web_requests_run_at_once_than_the_limit()
+    {
+        WriteCatalogue(remoteCount: 5);
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        AssetSystem.MaxConcurrentWebRequests = 2;
+        _server.HoldAnswers();
+        var download = AssetSystem.DownloadDependencies("remote");
+        _f.StepUntil(() => _server.InFlight == 2, "two requests arriving");
+        for (int i = 0; i < 30; i++) _f.Engine.Step();
+        Assert.Equal(2, _server.InFlight);
+        _server.ReleaseAnswers();
+        _f.StepUntil(() => download.IsDone);
+        Assert.Equal(AssetStatus.Succeeded, download.Status);
+        Assert.Equal(2, _server.MaxInFlight);
+        Assert.Equal(5, _server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_request_hook_that_throws_fails_the_download_with_its_message()
+    {
+        WriteCatalogue();
+        _f.Assets.WebRequestOverride += _ => throw new InvalidOperationException("route unknown");
+        _f.Finish(AssetSystem.Initialize());
+        var error = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("remote0"));
+        Assert.Contains("route unknown", error.Message);
+        Assert.Empty(_server.Requests);
+    }
+
+    /// <summary>The stepping helpers of <see cref="AssetFixture"/> over another host.</summary>
+    private sealed class AssetFixtureOver
+    {
+        private readonly EngineFixture _engine;
+        public AssetFixtureOver(EngineFixture engine) => _engine = engine;
+
+        public T Finish<T>(AssetHandle<T> handle)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!handle.IsDone && watch.Elapsed < TimeSpan.FromSeconds(20)) _engine.Step();
+            Assert.True(handle.Status == AssetStatus.Succeeded, handle.OperationException?.ToString());
+            return handle.Result!;
+        }
+    }
+}

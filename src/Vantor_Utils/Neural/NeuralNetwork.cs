@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Vantor.Utils.Neural;
 using System.Text;
 
 namespace Vantor.Utils;
@@ -98,9 +99,9 @@ public class NeuralNetwork
             {
                 float[] row = layer[j];
                 int n = System.Math.Min(input.Length, row.Length);
-                float s = Dot(input[..n], row.AsSpan(0, n));
-                output[j] = (float)System.Math.Tanh(s + bias[j]);
+                output[j] = Dot(input[..n], row.AsSpan(0, n)) + bias[j];
             }
+            Activation.Tanh(output);
             (current, next) = (next, current);
         }
         int count = System.Math.Min(current.Count, outs.Length);

@@ -7,7 +7,7 @@ namespace Servers.Cdn;
 /// per site for tests. Runs in-process; start it with <see cref="StartAsync(CdnServerOptions)"/>, stop it with
 /// <see cref="DisposeAsync"/>.
 /// </summary>
-public sealed class CdnServer : IAsyncDisposable
+public sealed class CdnServer : IAsyncDisposable, IDisposable
 {
     /// <summary>The three routes, in route order.</summary>
     public static readonly IReadOnlyList<CdnSite> Routes = new[] { CdnSite.Route0, CdnSite.Route1, CdnSite.Route2 };
@@ -178,6 +178,9 @@ public sealed class CdnServer : IAsyncDisposable
         _files.Dispose();
         _gate.Dispose();
     }
+
+    /// <summary>Stops every site, blocking the calling thread (for owners that dispose synchronously at exit).</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     internal PhysicalFileProvider FileProvider => Volatile.Read(ref _files);
 

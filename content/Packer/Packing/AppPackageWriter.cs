@@ -32,6 +32,7 @@ public static class AppPackageWriter
             ["ShowLog"] = options.ShowLog,
             ["isHotUpdate"] = options.HotUpdate,
         }));
+        foreach (var (name, asset) in options.ExtraSettingsAssets) output.WriteText(PackagePaths.SettingsAsset(CheckName(name)), Json(asset));
         output.WriteText(PackagePaths.LanguageTable, options.LanguageTable ?? DefaultLanguageTable());
 
         output.WriteText(PackagePaths.BundleList, Json(shipped.Assets.LocalBundles.Select(b => b.Name).ToArray()));
@@ -41,6 +42,22 @@ public static class AppPackageWriter
 
         foreach (var f in ListedFile.Of(shipped)) output.Write(f.FileName, f.Stored);
     }
+
+    /// <summary>
+    /// Writes (or replaces) the settings asset <paramref name="name"/> in an app package folder, for a caller that
+    /// knows a value only after packing (such as the ports of a CDN started on free ports).
+    /// </summary>
+    public static void WriteSettingsAsset(string packageFolder, string name, object asset)
+    {
+        string path = Path.Combine(packageFolder, "settings", CheckName(name) + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, JsonSerializer.Serialize(asset, s_json), new System.Text.UTF8Encoding(false));
+    }
+
+    private static string CheckName(string name) =>
+        !string.IsNullOrEmpty(name) && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
+            ? name
+            : throw new ArgumentException($"\"{name}\" is not a settings asset name.", nameof(name));
 
     /// <summary>The packer's own language table: every launcher text in every language.</summary>
     public static string DefaultLanguageTable()

@@ -1,12 +1,12 @@
 namespace Packer.Packing;
 
 /// <summary>
-/// A folder the packer writes into. It is emptied first, but only when it is empty already or holds an earlier
-/// output of the packer (a marker file says so), so a wrong path never wipes someone's files.
+/// A folder the packer writes into. The marker file lists what the last pack wrote; a new pack removes exactly those
+/// files first, so files that others put there (and a folder given by mistake) are never touched.
 /// </summary>
 public sealed class OutputFolder
 {
-    /// <summary>The marker file the packer leaves in every output folder.</summary>
+    /// <summary>The marker file listing the files of the last pack.</summary>
     public const string MarkerName = ".packer-output";
 
     private readonly List<string> _files = new();
@@ -19,21 +19,24 @@ public sealed class OutputFolder
     /// <summary>Relative paths ("/" separators) of the files written, in order.</summary>
     public IReadOnlyList<string> Files => _files;
 
-    /// <summary>Empties (or creates) <paramref name="path"/> for a new output.</summary>
+    /// <summary>Creates <paramref name="path"/> or removes the files an earlier pack left there.</summary>
     public static OutputFolder Prepare(string path)
     {
-        string root = Path.GetFullPath(path);
-        if (Directory.Exists(root))
+        var output = new OutputFolder(Path.GetFullPath(path));
+        string marker = Path.Combine(output.Root, MarkerName);
+        if (File.Exists(marker))
         {
-            bool marked = File.Exists(Path.Combine(root, MarkerName));
-            if (!marked && Directory.EnumerateFileSystemEntries(root).Any())
-                throw new IOException($"\"{root}\" is not empty and holds no earlier packer output; choose an empty folder.");
-            foreach (string dir in Directory.EnumerateDirectories(root)) Directory.Delete(dir, recursive: true);
-            foreach (string file in Directory.EnumerateFiles(root)) File.Delete(file);
+            foreach (string line in File.ReadAllLines(marker))
+            {
+                if (!IsPlainRelative(line)) continue;
+                string full = output.FullPath(line);
+                if (File.Exists(full)) File.Delete(full);
+                RemoveEmptyFolders(output.Root, Path.GetDirectoryName(full)!);
+            }
+            File.Delete(marker);
         }
-        Directory.CreateDirectory(root);
-        File.WriteAllText(Path.Combine(root, MarkerName), "Written by the content packer; the folder is emptied on the next pack.\n");
-        return new OutputFolder(root);
+        Directory.CreateDirectory(output.Root);
+        return output;
     }
 
     /// <summary>Writes <paramref name="content"/> at <paramref name="relativePath"/>.</summary>
@@ -42,7 +45,11 @@ public sealed class OutputFolder
         string full = FullPath(relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, content);
-        if (!_files.Contains(relativePath)) _files.Add(relativePath);
+        if (!_files.Contains(relativePath))
+        {
+            _files.Add(relativePath);
+            File.AppendAllText(Path.Combine(Root, MarkerName), relativePath + "\n");
+        }
     }
 
     /// <summary>Writes UTF-8 text (no byte-order mark) at <paramref name="relativePath"/>.</summary>
@@ -50,9 +57,23 @@ public sealed class OutputFolder
 
     private string FullPath(string relativePath)
     {
-        if (string.IsNullOrEmpty(relativePath) || relativePath.StartsWith('/') || relativePath.Contains('\\')
-            || relativePath.Contains('\0') || relativePath.Split('/').Any(s => s is "" or "." or ".."))
+        if (!IsPlainRelative(relativePath))
             throw new ArgumentException($"\"{relativePath}\" is not a plain relative path.", nameof(relativePath));
         return Path.Combine(Root, relativePath.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    private static bool IsPlainRelative(string path) =>
+        !string.IsNullOrEmpty(path) && !path.StartsWith('/') && !path.Contains('\\') && !path.Contains('\0') && !path.Contains(':')
+        && path != MarkerName && path.Split('/').All(s => s is not ("" or "." or ".."));
+
+    private static void RemoveEmptyFolders(string root, string folder)
+    {
+        string top = Path.TrimEndingDirectorySeparator(root);
+        while (folder.Length > top.Length && folder.StartsWith(top, StringComparison.Ordinal)
+               && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any())
+        {
+            Directory.Delete(folder);
+            folder = Path.GetDirectoryName(folder)!;
+        }
     }
 }

@@ -27,6 +27,8 @@ public sealed record PackOptions
     public string StoreUrl { get; init; } = "http://127.0.0.1/store/demo-game";
     /// <summary>Metadata images of the app's own modules (name with ".dll", image), shipped under "hotcode/".</summary>
     public IReadOnlyList<NamedFile> MetadataModules { get; init; } = Array.Empty<NamedFile>();
+    /// <summary>Further settings assets by name (for example "EndpointConfig"), each written as JSON.</summary>
+    public IReadOnlyDictionary<string, object> ExtraSettingsAssets { get; init; } = new Dictionary<string, object>();
     /// <summary>The launcher's language table; null ships the packer's own.</summary>
     public string? LanguageTable { get; init; }
 }

@@ -103,4 +103,19 @@ public sealed class DemoPackLayoutTests
             foreach (string key in keys)
                 Assert.False(string.IsNullOrWhiteSpace((string?)texts![key]), $"{lang} lacks {key}");
     }
+
+    [Fact]
+    public void Further_settings_assets_are_written_at_pack_time_and_can_be_replaced_later()
+    {
+        using var packed = new PackedDemo(options: new PackOptions
+        {
+            ExtraSettingsAssets = new Dictionary<string, object> { ["EndpointConfig"] = new { defaultCdnBase = "http://127.0.0.1:1/" } },
+        });
+        Assert.Equal("http://127.0.0.1:1/", (string)JsonNode.Parse(packed.PackageFile("settings/EndpointConfig.json"))!["defaultCdnBase"]!);
+
+        AppPackageWriter.WriteSettingsAsset(packed.Package, "EndpointConfig", new { defaultCdnBase = "http://127.0.0.1:2/" });
+
+        Assert.Equal("http://127.0.0.1:2/", (string)JsonNode.Parse(packed.PackageFile("settings/EndpointConfig.json"))!["defaultCdnBase"]!);
+        Assert.Throws<ArgumentException>(() => AppPackageWriter.WriteSettingsAsset(packed.Package, "../evil", new { }));
+    }
 }

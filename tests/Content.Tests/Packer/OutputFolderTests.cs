@@ -5,29 +5,36 @@ namespace Content.Tests.Packer;
 public sealed class OutputFolderTests
 {
     [Fact]
-    public void A_folder_with_foreign_files_is_refused_and_left_alone()
+    public void A_new_pack_removes_the_last_packs_files_and_nothing_else()
     {
         using var temp = new TempFolder();
-        string mine = temp.Write("notes.txt", "keep me"u8.ToArray());
-
-        var e = Assert.Throws<IOException>(() => OutputFolder.Prepare(temp.Path));
-
-        Assert.Contains("not empty", e.Message);
-        Assert.True(File.Exists(mine));
-    }
-
-    [Fact]
-    public void An_earlier_output_is_emptied_before_the_next()
-    {
-        using var temp = new TempFolder();
+        string foreign = temp.Write("ui/UI_Load.json", "keep me"u8.ToArray());
         var first = OutputFolder.Prepare(temp.Path);
         first.WriteText("old/stale.json", "{}");
+        first.WriteText("ui/mine.json", "{}");
 
         var second = OutputFolder.Prepare(temp.Path);
         second.WriteText("new.json", "{}");
 
         Assert.False(Directory.Exists(Path.Combine(temp.Path, "old")));
+        Assert.False(File.Exists(Path.Combine(temp.Path, "ui/mine.json")));
+        Assert.Equal("keep me", File.ReadAllText(foreign));
         Assert.Equal(new[] { "new.json" }, second.Files);
+        Assert.Equal(new[] { "new.json" }, File.ReadAllLines(Path.Combine(temp.Path, OutputFolder.MarkerName)));
+    }
+
+    [Fact]
+    public void A_marker_that_names_paths_outside_the_folder_removes_nothing_outside()
+    {
+        using var temp = new TempFolder();
+        string outside = temp.Write("outside.txt", "keep"u8.ToArray());
+        string folder = Path.Combine(temp.Path, "out");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, OutputFolder.MarkerName), "../outside.txt\n/etc/passwd\n" + outside + "\n");
+
+        OutputFolder.Prepare(folder);
+
+        Assert.True(File.Exists(outside));
     }
 
     [Theory]
@@ -36,6 +43,7 @@ public sealed class OutputFolderTests
     [InlineData("a/../../b.txt")]
     [InlineData("a\\b.txt")]
     [InlineData("a//b.txt")]
+    [InlineData("c:x.txt")]
     [InlineData("")]
     public void Paths_that_leave_the_folder_are_refused(string path)
     {

@@ -1,0 +1,37 @@
+namespace Servers.Cdn;
+
+/// <summary>
+/// Starts the local CDN inside an app on the bases its settings name, so the settings and the server agree on the
+/// ports. Only plain "http://127.0.0.1:{port}/" bases are served here; anything else is some other CDN.
+/// </summary>
+public static class EmbeddedCdn
+{
+    /// <summary>Whether <paramref name="baseUrl"/> is a loopback base this server can answer for.</summary>
+    public static bool IsLocalBase(string? baseUrl) => TryPort(baseUrl, out _);
+
+    /// <summary>
+    /// Starts serving <paramref name="rootDirectory"/> on the ports of <paramref name="routeBases"/> (three, in route
+    /// order) and <paramref name="defaultBase"/>. Blocks the calling thread until the sites listen: call it before the
+    /// frame loop runs, never from a frame.
+    /// </summary>
+    public static CdnServer Start(string rootDirectory, string defaultBase, IReadOnlyList<string> routeBases)
+    {
+        if (routeBases.Count != 3) throw new ArgumentException("Give the three route bases.", nameof(routeBases));
+        var ports = routeBases.Append(defaultBase).Select(b => TryPort(b, out int p)
+            ? p
+            : throw new ArgumentException($"\"{b}\" is not a local CDN base (http://127.0.0.1:PORT/).")).ToArray();
+        var options = new CdnServerOptions { RootDirectory = rootDirectory, Ports = ports };
+        // Started on the thread pool so nothing waits on the caller's synchronisation context.
+        return Task.Run(() => CdnServer.StartAsync(options)).GetAwaiter().GetResult();
+    }
+
+    private static bool TryPort(string? baseUrl, out int port)
+    {
+        port = 0;
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+            || uri.Host != "127.0.0.1" || uri.AbsolutePath != "/" || uri.IsDefaultPort || !string.IsNullOrEmpty(uri.Query))
+            return false;
+        port = uri.Port;
+        return true;
+    }
+}

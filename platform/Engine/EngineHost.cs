@@ -107,7 +107,14 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>Registers work run every frame at <paramref name="timing"/> until it answers false.</summary>
-    public void AddLoopItem(FrameTiming timing, IFrameLoopItem item) => _loopItems[timing].Add(item);
+    /// <remarks>Safe from any thread: an item registered off the main thread joins at the next drain of the main-thread context.</remarks>
+    public void AddLoopItem(FrameTiming timing, IFrameLoopItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        // The loop lists belong to the main thread; a worker's registration is handed over instead of racing a frame.
+        if (!Context.IsMainThread) Context.Post(() => _loopItems[timing].Add(item));
+        else _loopItems[timing].Add(item);
+    }
 
     /// <summary>Adds a layer drawn every frame.</summary>
     public void AddRenderLayer(IRenderLayer layer)

@@ -224,6 +224,22 @@ public sealed class FrameTasksTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_started_on_a_worker_thread_joins_the_frame_loop_and_completes_on_the_main_thread()
+    {
+        int mainId = Environment.CurrentManagedThreadId, completedOn = -1;
+        Task? wait = null;
+        var worker = new Thread(() =>
+        {
+            wait = FrameTasks.Delay(200, DelayType.Unscaled);
+            wait.ContinueWith(_ => completedOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(2, FramesUntilDone(wait!, 0.1)); // counted from the call, handed over at the first drain, tested from the next frame
+        Assert.Equal(mainId, completedOn);
+    }
+
+    [Fact]
     public void External_cancellation_ends_the_attached_task_while_the_original_runs_on_and_its_failure_is_logged()
     {
         using var cts = new CancellationTokenSource();

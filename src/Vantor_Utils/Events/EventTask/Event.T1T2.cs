@@ -110,7 +110,7 @@ public class Event<T1, T2> : Event
 
     private static bool Matches((T1, T2) args, (bool, bool) check, (T1, T2) stored) =>
         Same(check.Item1, args.Item1, stored.Item1) &&
-               Same(check.Item2, args.Item2, stored.Item2);
+        Same(check.Item2, args.Item2, stored.Item2);
 
     private static bool Same<TValue>(bool check, TValue expected, TValue stored) => !check || expected!.Equals(stored);
 }

@@ -74,7 +74,8 @@ public class Event<T1, T2, T3> : Event
         return _taskResult;
     }
 
-    // Kept out of this member's offer to callers; the owner form of the waits here is TaskEqual.
+    // Private in this member: a caller's Task(owner) reaches the base's untyped owner wait, and typed owner waits
+    // go through TaskEqual.
     private new async SysTasks.Task<(T1, T2, T3)> Task(object obj)
     {
         _task.NextObject = obj;
@@ -110,8 +111,8 @@ public class Event<T1, T2, T3> : Event
 
     private static bool Matches((T1, T2, T3) args, (bool, bool, bool) check, (T1, T2, T3) stored) =>
         Same(check.Item1, args.Item1, stored.Item1) &&
-               Same(check.Item2, args.Item2, stored.Item2) &&
-               Same(check.Item3, args.Item3, stored.Item3);
+        Same(check.Item2, args.Item2, stored.Item2) &&
+        Same(check.Item3, args.Item3, stored.Item3);
 
     private static bool Same<TValue>(bool check, TValue expected, TValue stored) => !check || expected!.Equals(stored);
 }

@@ -110,9 +110,9 @@ public class Event<T1, T2, T3, T4> : Event
 
     private static bool Matches((T1, T2, T3, T4) args, (bool, bool, bool, bool) check, (T1, T2, T3, T4) stored) =>
         Same(check.Item1, args.Item1, stored.Item1) &&
-               Same(check.Item2, args.Item2, stored.Item2) &&
-               Same(check.Item3, args.Item3, stored.Item3) &&
-               Same(check.Item4, args.Item4, stored.Item4);
+        Same(check.Item2, args.Item2, stored.Item2) &&
+        Same(check.Item3, args.Item3, stored.Item3) &&
+        Same(check.Item4, args.Item4, stored.Item4);
 
     private static bool Same<TValue>(bool check, TValue expected, TValue stored) => !check || expected!.Equals(stored);
 }

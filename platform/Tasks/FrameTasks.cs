@@ -36,6 +36,22 @@ public static class FrameTasks
         return DelaySeconds(delay.TotalSeconds, delayType, timing, cancellationToken);
     }
 
+    /// <summary>
+    /// A wall-clock delay with the argument rules of a timer delay: 0 completes at once, -1 (infinite) never completes
+    /// (only its token can end it), anything below -1 is refused. It is counted on the host's clock and tested once
+    /// per frame at the update timing, so tests step it on a manual clock.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The delay is below -1.</exception>
+    public static Task TimerDelay(int milliseconds, CancellationToken cancellationToken = default)
+    {
+        if (milliseconds < Timeout.Infinite)
+            throw new ArgumentOutOfRangeException(nameof(milliseconds), "The delay must be -1 (infinite) or more.");
+        if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
+        if (milliseconds == 0) return Task.CompletedTask;
+        if (milliseconds == Timeout.Infinite) return FrameWait.Start(FrameTiming.Update, static () => false, cancellationToken);
+        return DelaySeconds(milliseconds / 1000.0, DelayType.Realtime, FrameTiming.Update, cancellationToken);
+    }
+
     /// <summary>Waits for <paramref name="frames"/> frames to begin (at least one), resuming at <paramref name="timing"/>.</summary>
     public static Task DelayFrames(int frames, FrameTiming timing = FrameTiming.Update, CancellationToken cancellationToken = default)
     {

@@ -57,6 +57,23 @@ public sealed class FrameTasksTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => { _ = FrameTasks.Delay(TimeSpan.FromMilliseconds(-1)); });
     }
 
+    [Fact]
+    public void Timer_delay_completes_at_once_for_0_never_for_minus_1_and_refuses_anything_lower()
+    {
+        Assert.True(FrameTasks.TimerDelay(0).IsCompletedSuccessfully);
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = FrameTasks.TimerDelay(-2); });
+
+        using var cts = new CancellationTokenSource();
+        var forever = FrameTasks.TimerDelay(-1, cts.Token);
+        var timed = FrameTasks.TimerDelay(250);
+        _f.Host.Time.TimeScale = 0; // wall-clock time: the time scale does not hold it
+        Assert.Equal(3, FramesUntilDone(timed, 0.1));
+        _f.RunUntil(() => false, 100, 1000);
+        Assert.False(forever.IsCompleted);
+        cts.Cancel();
+        Assert.True(forever.IsCanceled);
+    }
+
     private sealed class SlowUpdate : Behaviour
     {
         public Platform.Engine.Timing.ManualClock? Clock;

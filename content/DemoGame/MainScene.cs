@@ -19,6 +19,8 @@ public sealed class MainScene : Behaviour
     public int seed = 20261227;
 
     private StarCatcherView? _view;
+    private GameAssets? _assets;
+    private bool _assetsApplied;
     private System.Numerics.Vector2? _lastPointer;
 
     /// <summary>The running game, once started.</summary>
@@ -37,11 +39,33 @@ public sealed class MainScene : Behaviour
         Game = new StarCatcher(LevelTable.Fallback, seed);
         _view = new StarCatcherView(Game);
         Owner.Host.AddRenderLayer(_view);
-        Log.Info("[DemoGame] MainScene started: " + Game.Table.Title);
+        _assets = new GameAssets(levelsAddress, backgroundAddress, new[] { "star", "basket", "rock" });
+        Log.Info("[DemoGame] MainScene started");
+    }
+
+    /// <summary>Whether the catalogue's content (levels and art) has been put in place.</summary>
+    public bool AssetsApplied => _assetsApplied;
+
+    private void ApplyAssets()
+    {
+        if (_assetsApplied || _assets == null || _view == null || !_assets.IsDone) return;
+        _assetsApplied = true;
+        _assets.ReportOnce();
+        if (_assets.Levels is { } levels)
+        {
+            Game = new StarCatcher(levels, seed);
+            _view.Game = Game;
+        }
+        _view.Background = _assets.Background;
+        _view.Star = _assets.Sprite("star");
+        _view.Basket = _assets.Sprite("basket");
+        _view.Rock = _assets.Sprite("rock");
+        Log.Info("[DemoGame] playing " + Game!.Table.Title);
     }
 
     protected override void OnUpdate()
     {
+        ApplyAssets();
         if (Game == null || _view == null) return;
         var input = Owner.Host.Input;
         var surface = Owner.Host.App;
@@ -56,5 +80,6 @@ public sealed class MainScene : Behaviour
     protected override void OnDestroyed()
     {
         if (_view != null) Owner.Host.RemoveRenderLayer(_view);
+        _assets?.Dispose();
     }
 }

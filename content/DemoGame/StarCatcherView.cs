@@ -13,10 +13,17 @@ public sealed class StarCatcherView : IRenderLayer
     private static readonly Color s_basket = new(139, 90, 43);
     private static readonly Color s_text = Color.White;
 
-    private readonly StarCatcher _game;
+    private StarCatcher _game;
     private float _scale = 1, _left, _top;
 
     public StarCatcherView(StarCatcher game) => _game = game;
+
+    /// <summary>The game shown.</summary>
+    public StarCatcher Game
+    {
+        get => _game;
+        set => _game = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Above the launcher's panels.</summary>
     public int Order => 100;

@@ -16,7 +16,7 @@ public sealed class PackedDemo : IDisposable
 
     /// <summary>The real game module, as built.</summary>
     public static IReadOnlyList<NamedFile> Modules { get; } =
-        DemoPack.ReadModules(new[] { typeof(DemoGame.MainScene).Assembly.Location });
+        DemoPack.ReadModules(new[] { typeof(global::DemoGame.MainScene).Assembly.Location });
 
     public TempFolder Folder { get; }
     public string Cdn { get; }

@@ -17,7 +17,7 @@ public sealed class PackerCommandLineTests
 
         int code = global::Packer.Program.Main(new[]
         {
-            "--cdn", cdn, "--package", package, "--module", typeof(DemoGame.MainScene).Assembly.Location, "--revisions", "2", "--dev",
+            "--cdn", cdn, "--package", package, "--module", typeof(global::DemoGame.MainScene).Assembly.Location, "--revisions", "2", "--dev",
             "--metadata", typeof(global::Packer.Program).Assembly.Location,
         });
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Platform.Engine.Timing;
 
 namespace Platform.Engine.Loop;
 
@@ -24,6 +24,9 @@ public sealed class FrameLoop
     /// <summary>Wall-clock time after which the loop gives up with <see cref="FrameLoopOutcome.TimedOut"/>.</summary>
     public TimeSpan? Timeout { get; set; }
 
+    /// <summary>The wall clock the time limit is measured on; the system clock unless a test sets another.</summary>
+    public IClock WallClock { get; set; } = new SystemClock();
+
     /// <summary>Tested after every frame; the loop stops when it answers true.</summary>
     public Func<bool>? StopWhen { get; set; }
 
@@ -33,12 +36,12 @@ public sealed class FrameLoop
     /// <summary>Runs frames until one of the ends is met and answers which.</summary>
     public FrameLoopOutcome Run()
     {
-        var watch = Stopwatch.StartNew();
+        double started = WallClock.Now;
         FramesRun = 0;
         while (true)
         {
             if (MaxFrames is int max && FramesRun >= max) return FrameLoopOutcome.FramesDone;
-            if (Timeout is TimeSpan limit && watch.Elapsed > limit) return FrameLoopOutcome.TimedOut;
+            if (Timeout is TimeSpan limit && WallClock.Now - started > limit.TotalSeconds) return FrameLoopOutcome.TimedOut;
             if (!_backend.BeginFrame(_host.Input)) return FrameLoopOutcome.Closed;
             _host.RunFrame();
             _backend.EndFrame(_host);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Platform.Analytics;
-using AnalyticsFacade = Platform.Analytics.Analytics;
 
 namespace Platform.Tests.Analytics;
 
@@ -17,8 +16,8 @@ public sealed class AnalyticsFacadeTests : IDisposable
     [Fact]
     public void Automatic_tracking_records_start_pause_resume_and_quit()
     {
-        var instance = AnalyticsFacade.Init("maker", null);
-        AnalyticsFacade.EnableAutoTrack();
+        var instance = EventAnalytics.Init("maker", null);
+        EventAnalytics.EnableAutoTrack();
         _engine.Step();
         _engine.Host.Pause(true);
         _engine.Host.Pause(false);
@@ -30,26 +29,26 @@ public sealed class AnalyticsFacadeTests : IDisposable
     [Fact]
     public void Instances_are_chosen_by_app_id_and_the_first_is_the_default()
     {
-        var maker = AnalyticsFacade.Init("maker", null);
-        var publisher = AnalyticsFacade.Init("publisher", null);
-        Assert.Same(maker, AnalyticsFacade.Init("maker", null));
-        Assert.Same(maker, AnalyticsFacade.Find());
-        Assert.Same(publisher, AnalyticsFacade.Find("publisher"));
+        var maker = EventAnalytics.Init("maker", null);
+        var publisher = EventAnalytics.Init("publisher", null);
+        Assert.Same(maker, EventAnalytics.Init("maker", null));
+        Assert.Same(maker, EventAnalytics.Find());
+        Assert.Same(publisher, EventAnalytics.Find("publisher"));
 
-        AnalyticsFacade.SetDistinctId(AnalyticsFacade.GetDistinctId(), "publisher");
+        EventAnalytics.SetDistinctId(EventAnalytics.GetDistinctId(), "publisher");
         Assert.Equal(maker.DistinctId, publisher.DistinctId);
-        AnalyticsFacade.Track("cdn_probe_result", [new("cdn_index", 0)]);
-        AnalyticsFacade.Track("cdn_failover", null, "publisher");
+        EventAnalytics.Track("cdn_probe_result", [new("cdn_index", 0)]);
+        EventAnalytics.Track("cdn_failover", null, "publisher");
 
         Assert.Equal(["cdn_probe_result"], LocalEvents(maker));
         Assert.Equal(["cdn_failover"], LocalEvents(publisher));
-        Assert.Throws<InvalidOperationException>(() => AnalyticsFacade.Track("x", null, "unknown"));
+        Assert.Throws<InvalidOperationException>(() => EventAnalytics.Track("x", null, "unknown"));
     }
 
     [Fact]
     public void The_distinct_id_is_kept_in_the_host_preferences()
     {
-        var maker = AnalyticsFacade.Init("maker", null);
+        var maker = EventAnalytics.Init("maker", null);
         Assert.Equal(maker.DistinctId, Platform.Prefs.Preferences.GetString("analytics.maker.distinct_id"));
     }
 }

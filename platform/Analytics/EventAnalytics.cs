@@ -7,7 +7,7 @@ namespace Platform.Analytics;
 /// The analytics instances of the current engine host, by app id. The first one initialised is the default for calls
 /// that name no app id.
 /// </summary>
-public static class Analytics
+public static class EventAnalytics
 {
     private static readonly ConditionalWeakTable<EngineHost, Registry> s_registries = new();
 

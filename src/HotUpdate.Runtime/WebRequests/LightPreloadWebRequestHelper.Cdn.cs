@@ -97,8 +97,8 @@ public static partial class LightPreloadWebRequestHelper
         return urls;
     }
 
-    /// <summary>Start-up hook: route 0, the test login server, no cached hot-update root.</summary>
-    internal static void ResetCdn()
+    /// <summary>Start-up hook, run before the first scene loads: route 0, the test login server, no cached hot-update root.</summary>
+    public static void ResetCdn()
     {
         _cdnRouteIndex = 0;
         _loginServer = ServerType.Test;

@@ -1,0 +1,123 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using Platform.Engine.Logging;
+using Platform.Engine.Loop;
+using Platform.Tasks;
+using Platform.Web;
+
+public static partial class LightPreloadWebRequestHelper
+{
+    private static readonly List<DownloadRequest> _activeRequests = new();
+    private static RequestUpdater? _requestUpdater;
+    internal static readonly Dictionary<string, DownloadRequest<string>> _textRequests = new();
+    internal static DownloadRequest<string>? _bundleListRequest;
+
+    /// <summary>The pump: one pass over the active requests per frame, at the update timing, while any are active.</summary>
+    internal sealed class RequestUpdater : IFrameLoopItem
+    {
+        public bool Advance()
+        {
+            if (this != _requestUpdater) return false;
+            SyncRequests();
+            if (_activeRequests.Count > 0) return true;
+            _requestUpdater = null;
+            return false;
+        }
+
+        bool IFrameLoopItem.Step() => Advance();
+    }
+
+    /// <summary>The requests the pump owns, in queueing order.</summary>
+    internal static IReadOnlyList<DownloadRequest> ActiveRequests => _activeRequests;
+
+    /// <summary>Whether a pump is registered.</summary>
+    internal static bool PumpRegistered => _requestUpdater != null;
+
+    /// <summary>Queues a request on the engine; it starts at the next pump pass.</summary>
+    internal static DownloadRequest<T> QueueDownload<T>(Func<WebRequest> createRequest, Func<WebRequest, T> readResult, RequestTime time,
+        CancellationToken cancellationToken = default, string? url = null, string? textPath = null) =>
+        Queue(new DownloadRequest<T>(createRequest, readResult, time, cancellationToken, url, textPath));
+
+    /// <summary>Queues a read of a file shipped in the app package (the only requests that may read locally).</summary>
+    internal static DownloadRequest<T> QueuePackageDownload<T>(Func<WebRequest> createRequest, Func<WebRequest, T> readResult, RequestTime time) =>
+        Queue(new DownloadRequest<T>(createRequest, readResult, time, CancellationToken.None, null, null, packageRead: true));
+
+    private static DownloadRequest<T> Queue<T>(DownloadRequest<T> request)
+    {
+        _activeRequests.Add(request);
+        if (_requestUpdater == null)
+        {
+            _requestUpdater = new RequestUpdater();
+            FrameTasks.AddLoopItem(FrameTiming.Update, _requestUpdater);
+        }
+        return request;
+    }
+
+    /// <summary>A GET of <paramref name="url"/> whose body goes straight to <paramref name="downloadDataPath"/>.</summary>
+    internal static WebRequest CreateFileRequest(string url, string downloadDataPath, bool removeFileOnAbort) =>
+        WebRequest.GetFile(url, downloadDataPath, removeFileOnAbort);
+
+    /// <summary>Drops the cached text of <paramref name="path"/>; an unfinished request fails with the discard error.</summary>
+    public static void Dispose(string path) => DisposeRequest(path, null);
+
+    /// <summary>Drops the cached text of <paramref name="path"/> when it is <paramref name="expected"/> (or any, when null).</summary>
+    internal static void DisposeRequest(string path, DownloadRequest? expected = null)
+    {
+        if (!_textRequests.TryGetValue(path, out DownloadRequest<string>? request)) return;
+        if (expected != null && !ReferenceEquals(expected, request)) return;
+        _textRequests.Remove(path);
+        if (request.status != Pelko.Request.Status.Complete) request._discarded = true;
+    }
+
+    /// <summary>One pump pass: start and update each request, complete the finished ones.</summary>
+    internal static void SyncRequests()
+    {
+        int count = _activeRequests.Count;
+        for (int i = 0; i < count;)
+        {
+            DownloadRequest request = _activeRequests[i];
+            try
+            {
+                if (request.status == Pelko.Request.Status.Wait) request.StartFromPump();
+                if (request.status != Pelko.Request.Status.Complete) request.UpdateFromPump();
+            }
+            catch (Exception e)
+            {
+                request.Fail(e);
+            }
+            if (request.status != Pelko.Request.Status.Complete)
+            {
+                i++;
+                continue;
+            }
+            _activeRequests.RemoveAt(i);
+            count--;
+            // A failed or cancelled shared text leaves the cache before anyone is told.
+            if (request.TextPath != null && request.result != Pelko.Request.Result.Success)
+                DisposeRequest(request.TextPath, request);
+            try
+            {
+                request.Complete();
+            }
+            catch (Exception e)
+            {
+                // A listener's fault must not stop the other requests.
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Start-up hook, run before the first scene loads: the pump is orphaned, active requests are dropped without
+    /// completion, the text cache and the pending bundle-list read are emptied.
+    /// </summary>
+    public static void ResetRequests()
+    {
+        _requestUpdater = null;
+        foreach (DownloadRequest request in _activeRequests) request.Release();
+        _activeRequests.Clear();
+        _textRequests.Clear();
+        _bundleListRequest = null;
+    }
+}

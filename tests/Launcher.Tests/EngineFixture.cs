@@ -3,6 +3,8 @@ using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Timing;
 
+using System.Threading;
+
 namespace Launcher.Tests;
 
 /// <summary>
@@ -78,5 +80,24 @@ public sealed class EngineFixture : IDisposable
         Host.Dispose();
         LauncherState.Reset();
         try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Frame stepping for work that finishes on the thread pool and lands in the main-thread drain.</summary>
+public static class EngineFixtureExtensions
+{
+    /// <summary>
+    /// Runs frames without moving the clock until <paramref name="done"/> holds, waiting between frames for work
+    /// posted to the main thread (bounded in frames and in real time).
+    /// </summary>
+    public static void PumpUntil(this EngineFixture engine, Func<bool> done, int maxFrames = 400)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        for (int i = 0; i < maxFrames && !done() && DateTime.UtcNow < deadline; i++)
+        {
+            SpinWait.SpinUntil(() => engine.Host.Context.Pending > 0 || done(), TimeSpan.FromMilliseconds(50));
+            engine.Step(0);
+        }
+        Assert.True(done(), "The awaited work did not finish.");
     }
 }

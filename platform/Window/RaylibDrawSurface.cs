@@ -55,23 +55,29 @@ public sealed class RaylibDrawSurface : IDrawSurface, IDisposable
     public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, EngineImage? image, EngineColor tint)
     {
         if (indices.Length % 3 != 0) throw new ArgumentException("Indices must come in threes.", nameof(indices));
+        foreach (int v in indices) // checked before anything is sent, so a bad mesh leaves no half-open batch
+            if ((uint)v >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {v} has no vertex.");
         bool textured = image != null && uvs.Length >= positions.Length;
         uint textureId = image != null ? _textures.Get(image).Id : Rlgl.GetTextureIdDefault();
+        // Each triangle goes out as a quad whose last corner repeats the third, as the renderer's own textured
+        // shapes do: its batch keeps a texture only for quads (starting a triangle batch resets it to the default).
         const int chunk = 3 * 1024; // keep each batch well inside the renderer's vertex buffer
         for (int start = 0; start < indices.Length; start += chunk)
         {
             int count = Math.Min(chunk, indices.Length - start);
-            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.CheckRenderBatchLimit(count / 3 * 4);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-            for (int i = start; i < start + count; i++)
+            for (int i = start; i < start + count; i += 3)
             {
-                int v = indices[i];
-                if ((uint)v >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {v} has no vertex.");
-                Vector2 uv = textured ? uvs[v] : Vector2.Zero;
-                Rlgl.TexCoord2f(uv.X, uv.Y);
-                Rlgl.Vertex2f(positions[v].X, positions[v].Y);
+                for (int corner = 0; corner < 4; corner++)
+                {
+                    int v = indices[i + Math.Min(corner, 2)];
+                    Vector2 uv = textured ? uvs[v] : Vector2.Zero;
+                    Rlgl.TexCoord2f(uv.X, uv.Y);
+                    Rlgl.Vertex2f(positions[v].X, positions[v].Y);
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

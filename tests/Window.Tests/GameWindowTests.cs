@@ -20,6 +20,9 @@ public sealed class GameWindowTests
             s.DrawImage(checker, new RectF(0, 0, 2, 1), new RectF(100, 10, 40, 20), Color.White);
             ReadOnlySpan<Vector2> quad = new[] { new Vector2(200, 10), new Vector2(260, 10), new Vector2(260, 70), new Vector2(200, 70) };
             s.DrawTriangles(quad, default, new[] { 0, 1, 2, 0, 2, 3 }, null, new Color(255, 255, 0));
+            ReadOnlySpan<Vector2> textured = new[] { new Vector2(200, 160), new Vector2(260, 160), new Vector2(260, 220), new Vector2(200, 220) };
+            ReadOnlySpan<Vector2> uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
+            s.DrawTriangles(textured, uvs, new[] { 0, 2, 1, 0, 3, 2 }, checker, Color.White); // the other winding
             s.PushClip(new RectF(10, 100, 50, 50));
             s.PushClip(new RectF(30, 100, 100, 100)); // nested: only x 30..60 survives
             s.FillRect(new RectF(0, 100, 200, 50), Color.White);
@@ -35,6 +38,8 @@ public sealed class GameWindowTests
         Assert.Equal(new Color(0, 255, 0), shot.At(105, 20)); // left half of the image: its first pixel
         Assert.Equal(new Color(0, 0, 255), shot.At(135, 20));
         Assert.Equal(new Color(255, 255, 0), shot.At(230, 40));
+        Assert.Equal(new Color(0, 255, 0), shot.At(205, 190));
+        Assert.Equal(new Color(0, 0, 255), shot.At(255, 190));
         Assert.Equal(Background, shot.At(20, 120)); // cut by the inner clip
         Assert.Equal(Color.White, shot.At(45, 120));
         Assert.Equal(Background, shot.At(80, 120)); // cut by the outer clip

@@ -1,5 +1,6 @@
 using Platform.Engine.Logging;
 using Platform.Engine.Objects;
+using Vantor.Utils.EventTask;
 
 namespace DemoGame;
 
@@ -20,6 +21,10 @@ public sealed class MainScene : Behaviour
 
     private StarCatcherView? _view;
     private GameAssets? _assets;
+    private GameSave? _save;
+    private ScorePop? _pop;
+    private readonly Event<int> _scoreChanged = new();
+    private bool _recorded;
     private bool _assetsApplied;
     private System.Numerics.Vector2? _lastPointer;
 
@@ -36,8 +41,9 @@ public sealed class MainScene : Behaviour
     {
         ReleasedLaunchPanel = LaunchPanel.TakeAndRelease();
         Log.Info(ReleasedLaunchPanel ? "[DemoGame] launch panel released" : "[DemoGame] no launch panel to release");
-        Game = new StarCatcher(LevelTable.Fallback, seed);
-        _view = new StarCatcherView(Game);
+        _save = new GameSave(Owner.Host.App.PersistentDataPath);
+        _pop = new ScorePop(_scoreChanged);
+        _view = new StarCatcherView(Play(LevelTable.Fallback)) { BestScore = _save.BestScore };
         Owner.Host.AddRenderLayer(_view);
         _assets = new GameAssets(levelsAddress, backgroundAddress, new[] { "star", "basket", "rock" });
         Log.Info("[DemoGame] MainScene started");
@@ -51,16 +57,42 @@ public sealed class MainScene : Behaviour
         if (_assetsApplied || _assets == null || _view == null || !_assets.IsDone) return;
         _assetsApplied = true;
         _assets.ReportOnce();
-        if (_assets.Levels is { } levels)
-        {
-            Game = new StarCatcher(levels, seed);
-            _view.Game = Game;
-        }
+        if (_assets.Levels is { } levels) _view.Game = Play(levels);
         _view.Background = _assets.Background;
         _view.Star = _assets.Sprite("star");
         _view.Basket = _assets.Sprite("basket");
         _view.Rock = _assets.Sprite("rock");
         Log.Info("[DemoGame] playing " + Game!.Table.Title);
+    }
+
+    /// <summary>The score event of the running game (raised with the new score on every catch).</summary>
+    public Event<int> ScoreChanged => _scoreChanged;
+
+    /// <summary>The player's record.</summary>
+    public GameSave? Save => _save;
+
+    private StarCatcher Play(LevelTable table)
+    {
+        Game = new StarCatcher(table, seed);
+        Game.StarCaught += _scoreChanged.Call;
+        _recorded = false;
+        return Game;
+    }
+
+    private void RecordFinishedGame()
+    {
+        if (Game == null || _save == null || _view == null) return;
+        bool finished = Game.GameOver || Game.Won;
+        if (finished && !_recorded)
+        {
+            _recorded = true;
+            if (_save.RecordGame(Game.Score)) Log.Info("[DemoGame] new best score " + Game.Score);
+            _view.BestScore = _save.BestScore;
+        }
+        else if (!finished)
+        {
+            _recorded = false;
+        }
     }
 
     protected override void OnUpdate()
@@ -75,11 +107,15 @@ public sealed class MainScene : Behaviour
         _lastPointer = input.Pointer;
         float? aim = moved || input.PointerDown ? _view.ToFieldX(input.Pointer.X) : null;
         Game.Step(Owner.Host.Time.DeltaTime, aim, input.PointerPressed);
+        RecordFinishedGame();
+        _pop!.Update(Owner.Host.Time.DeltaTime);
+        _view.TextScale = _pop.Scale;
     }
 
     protected override void OnDestroyed()
     {
         if (_view != null) Owner.Host.RemoveRenderLayer(_view);
         _assets?.Dispose();
+        _save?.Dispose();
     }
 }

@@ -28,6 +28,12 @@ public sealed class StarCatcherView : IRenderLayer
     /// <summary>Above the launcher's panels.</summary>
     public int Order => 100;
 
+    /// <summary>The best score shown beside the current one.</summary>
+    public int BestScore { get; set; }
+
+    /// <summary>Size factor of the score line (the catch bounce).</summary>
+    public float TextScale { get; set; } = 1;
+
     /// <summary>Optional images; rectangles are drawn where one is missing.</summary>
     public Image? Background, Star, Rock, Basket;
 
@@ -53,9 +59,10 @@ public sealed class StarCatcherView : IRenderLayer
         Picture(surface, Basket, Rect(_game.BasketX, StarCatcher.FieldHeight - StarCatcher.BasketHeight, StarCatcher.BasketWidth, StarCatcher.BasketHeight), s_basket);
 
         float size = 14 * _scale;
-        string line = string.Format(CultureInfo.InvariantCulture, "{0}   Level {1}   Stars {2}   Lives {3}",
-            _game.Table.Title, _game.LevelIndex + 1, _game.Score, Math.Max(0, _game.Lives));
-        surface.DrawText(line, _left + 6 * _scale, _top + 6 * _scale, size, s_text);
+        surface.DrawText(_game.Table.Title, _left + 6 * _scale, _top + 6 * _scale, size, s_text);
+        string line = string.Format(CultureInfo.InvariantCulture, "Level {0}   Stars {1}   Lives {2}   Best {3}",
+            _game.LevelIndex + 1, _game.Score, Math.Max(0, _game.Lives), BestScore);
+        surface.DrawText(line, _left + 6 * _scale, _top + 24 * _scale, size * TextScale, s_text);
         string? banner = _game.Won ? "You caught them all! Tap to play again." : _game.GameOver ? "Game over. Tap to play again." : null;
         if (banner != null)
         {

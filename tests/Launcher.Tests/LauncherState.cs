@@ -15,6 +15,8 @@ internal static class LauncherState
         EndpointConfig.ForgetLoaded();
         LightPreloadWebRequestHelper.ResetCdn();
         HotUpdateManager.ResetPaths();
+        LightPreloadWebRequestHelper.ResetRequests();
+        TDAnalyticsLauncher.ResetState();
         Singleton<GameConstConfigManager>.ForgetInstance();
     }
 }

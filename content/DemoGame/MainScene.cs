@@ -23,6 +23,7 @@ public sealed class MainScene : Behaviour
     private GameAssets? _assets;
     private GameSave? _save;
     private ScorePop? _pop;
+    private RewardedLife? _extraLife;
     private readonly Event<int> _scoreChanged = new();
     private bool _recorded;
     private bool _assetsApplied;
@@ -43,6 +44,7 @@ public sealed class MainScene : Behaviour
         Log.Info(ReleasedLaunchPanel ? "[DemoGame] launch panel released" : "[DemoGame] no launch panel to release");
         _save = new GameSave(Owner.Host.App.PersistentDataPath);
         _pop = new ScorePop(_scoreChanged);
+        _extraLife = new RewardedLife(Owner.Host.App.DeviceUniqueIdentifier);
         _view = new StarCatcherView(Play(LevelTable.Fallback)) { BestScore = _save.BestScore };
         Owner.Host.AddRenderLayer(_view);
         _assets = new GameAssets(levelsAddress, backgroundAddress, new[] { "star", "basket", "rock" });
@@ -106,7 +108,16 @@ public sealed class MainScene : Behaviour
         bool moved = _lastPointer is { } last && last != input.Pointer;
         _lastPointer = input.Pointer;
         float? aim = moved || input.PointerDown ? _view.ToFieldX(input.Pointer.X) : null;
-        Game.Step(Owner.Host.Time.DeltaTime, aim, input.PointerPressed);
+        bool tap = input.PointerPressed;
+        bool offer = _extraLife != null && _extraLife.CanOffer(Game);
+        _view.OfferExtraLife = offer;
+        if (tap && offer && _view.ExtraLifeButton.Contains(input.Pointer.X, input.Pointer.Y))
+        {
+            _extraLife!.Show(Game);
+            tap = false;
+        }
+        if (_extraLife is { Showing: true }) tap = false;
+        Game.Step(Owner.Host.Time.DeltaTime, aim, tap);
         RecordFinishedGame();
         _pop!.Update(Owner.Host.Time.DeltaTime);
         _view.TextScale = _pop.Scale;

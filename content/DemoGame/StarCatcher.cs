@@ -47,6 +47,8 @@ public sealed class StarCatcher
     public bool GameOver => Lives <= 0;
     /// <summary>Whether every level has been cleared.</summary>
     public bool Won { get; private set; }
+    /// <summary>Whether this game already had its extra life.</summary>
+    public bool Revived { get; private set; }
     /// <summary>Left edge of the basket.</summary>
     public float BasketX { get; private set; }
     public IReadOnlyList<Faller> Fallers => _fallers;
@@ -66,6 +68,7 @@ public sealed class StarCatcher
         CaughtThisLevel = 0;
         Lives = StartLives;
         Won = false;
+        Revived = false;
         BasketX = (FieldWidth - BasketWidth) / 2;
         _fallers.Clear();
         _spawned = 0;
@@ -116,6 +119,16 @@ public sealed class StarCatcher
                 _fallers.RemoveAt(i);
             }
         }
+    }
+
+    /// <summary>Gives a lost game one more life, once per game; answers whether it did.</summary>
+    public bool Revive()
+    {
+        if (!GameOver || Revived) return false;
+        Revived = true;
+        Lives = 1;
+        _spawnIn = 1;
+        return true;
     }
 
     private void CatchStar()

@@ -34,6 +34,12 @@ public sealed class StarCatcherView : IRenderLayer
     /// <summary>Size factor of the score line (the catch bounce).</summary>
     public float TextScale { get; set; } = 1;
 
+    /// <summary>Whether the extra-life offer is shown on a lost game.</summary>
+    public bool OfferExtraLife { get; set; }
+
+    /// <summary>Where the extra-life button sits, in window pixels (from the last layout).</summary>
+    public RectF ExtraLifeButton => Rect(StarCatcher.FieldWidth / 2 - 110, StarCatcher.FieldHeight / 2 + 30, 220, 36);
+
     /// <summary>Optional images; rectangles are drawn where one is missing.</summary>
     public Image? Background, Star, Rock, Basket;
 
@@ -68,6 +74,14 @@ public sealed class StarCatcherView : IRenderLayer
         {
             var m = surface.MeasureText(banner, size);
             surface.DrawText(banner, _left + (StarCatcher.FieldWidth * _scale - m.X) / 2, _top + StarCatcher.FieldHeight * _scale / 2, size, s_text);
+        }
+        if (OfferExtraLife && _game.GameOver)
+        {
+            var button = ExtraLifeButton;
+            surface.FillRect(button, new Color(200, 60, 80));
+            const string label = "Watch an ad: one more life";
+            var m = surface.MeasureText(label, size);
+            surface.DrawText(label, button.X + (button.Width - m.X) / 2, button.Y + (button.Height - m.Y) / 2, size, s_text);
         }
         surface.PopClip();
     }

@@ -79,7 +79,7 @@ public sealed class DownloadTests : IAsyncLifetime
                 host.StartRoutine(Wrap(d.DownloadRoutine(url, path), e => routineError = e, () => routineEnded = true));
                 break;
         }
-        Frames.Until(_engine, () => task?.IsCompleted ?? routineEnded, _frameSeconds);
+        Frames.Until(_engine, () => task?.IsCompleted ?? routineEnded, _frameSeconds, clockLimit: _clockLimit);
         Exception? error = task?.Exception?.InnerException ?? routineError;
         if (form is Form.Task or Form.Routine or Form.Direct && error == null) bytes = d.IsSuccess ? d.ResultBytes : null;
         return new Outcome(bytes ?? _kept, d.IsSuccess, d.IsDone, d.Completions, error);
@@ -326,18 +326,19 @@ public sealed class DownloadTests : IAsyncLifetime
         var outcome = Run(form, _server.Url("/hang"), null, d, seconds: 0.5);
         Assert.Null(outcome.Error);
         Assert.Null(outcome.Bytes);
-        Assert.InRange(_engine.Host.Time.RealtimeSinceStartup, 5, 10);
+        Assert.InRange(_engine.Host.Time.RealtimeSinceStartup, 5, 6);
         if (form is Form.Task or Form.Routine) Assert.True(d.IsDone && !d.IsSuccess);
     }
 
     private Outcome Run(Form form, string url, string? path, Recorder d, double seconds)
     {
-        _frameSeconds = seconds;
+        (_frameSeconds, _clockLimit) = (seconds, Download.TimeoutSeconds + 1);
         try { return Run(form, url, path, d); }
-        finally { _frameSeconds = 1.0 / 60; }
+        finally { (_frameSeconds, _clockLimit) = (1.0 / 60, double.PositiveInfinity); }
     }
 
     private double _frameSeconds = 1.0 / 60;
+    private double _clockLimit = double.PositiveInfinity;
 
     [Fact]
     public void Direct_forms_with_no_answer_fail_after_the_time_out()

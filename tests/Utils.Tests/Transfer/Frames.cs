@@ -12,15 +12,22 @@ internal static class Frames
     /// Steps frames of <paramref name="seconds"/> until <paramref name="done"/> holds; before each frame the library's
     /// timer moves by the same amount off the main thread, as the system timer would. Returns the frames run.
     /// </summary>
-    public static int Until(EngineFixture engine, Func<bool> done, double seconds = 1.0 / 60, bool moveTimer = true, int maxFrames = 20000)
+    /// <remarks>
+    /// With <paramref name="clockLimit"/> the clock stops there and later frames take no time, so that work finishing
+    /// in real time after a time-out cannot let the manual clock run on meanwhile.
+    /// </remarks>
+    public static int Until(EngineFixture engine, Func<bool> done, double seconds = 1.0 / 60, bool moveTimer = true,
+        int maxFrames = 100_000, double clockLimit = double.PositiveInfinity)
     {
         var watch = Stopwatch.StartNew();
         int frames = 0;
         while (!done())
         {
             Assert.True(watch.Elapsed < Limit && frames < maxFrames, $"not done after {frames} frames");
-            if (moveTimer) engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(seconds));
-            engine.Step(seconds);
+            double step = engine.Host.Time.RealtimeSinceStartup + seconds <= clockLimit ? seconds : 0;
+            // Wall-clock time goes on even where the frame clock is held, so the timer keeps moving.
+            if (moveTimer && seconds > 0) engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(seconds));
+            engine.Step(step);
             frames++;
             Thread.Yield();
         }

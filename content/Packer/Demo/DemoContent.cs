@@ -20,6 +20,10 @@ public static class DemoContent
     public const string LevelsAddress = "levels";
     /// <summary>Address of the shipped background.</summary>
     public const string BackgroundAddress = "background";
+    /// <summary>The bundle of on-demand package 1.</summary>
+    public const string BonusBundle = "loadondemand_1_bonus.bundle";
+    /// <summary>Label of the on-demand package's assets.</summary>
+    public const string BonusLabel = "bonus";
     /// <summary>Type name of the scene's entry component.</summary>
     public const string EntryComponentType = "DemoGame.MainScene, DemoGame";
     /// <summary>Placeholder base of remote bundle ids: the launcher rewrites every remote bundle to its CDN route, so
@@ -56,6 +60,10 @@ public static class DemoContent
         var shared = new BundleWriter("shared.bundle").AddTexture("Art/background", bw, bh, bg);
         AddBundle(shared, shipped: true);
 
+        // An on-demand package: fetched only when the game asks for it, after start-up.
+        var (cw, ch, comet) = PixelArt.Render(PixelArt.Comet, 0x9FE8FFFFu);
+        AddBundle(new BundleWriter(BonusBundle).AddSprite("Art/comet", cw, ch, comet, pixelsPerUnit: 8), shipped: false);
+
         var main = new BundleWriter("main.bundle").AddScene("Scenes/MainScene", MainSceneTree());
         AddBundle(main, shipped: false);
 
@@ -64,6 +72,7 @@ public static class DemoContent
         catalog.AddAsset("basket", "Art/basket", AssetKind.Sprite, "sprites.bundle", new[] { SpriteLabel });
         catalog.AddAsset("rock", "Art/rock", AssetKind.Sprite, "sprites.bundle", new[] { SpriteLabel });
         catalog.AddAsset(LevelsAddress, "Levels/levels", AssetKind.Text, "levels.bundle");
+        catalog.AddAsset("comet", "Art/comet", AssetKind.Sprite, BonusBundle, new[] { BonusLabel });
         catalog.AddAsset(BackgroundAddress, "Art/background", AssetKind.Texture, "shared.bundle");
 
         string catalogJson = catalog.ToJson();

@@ -36,6 +36,17 @@ public static class PixelArt
         "..###..",
     };
 
+    /// <summary>A comet, the art of the on-demand bonus package.</summary>
+    public static readonly string[] Comet =
+    {
+        "......##",
+        "....####",
+        "..#####.",
+        ".####...",
+        "###.....",
+        "##......",
+    };
+
     /// <summary>RGBA pixels of <paramref name="map"/>: '#' in <paramref name="rgba"/>, everything else transparent.</summary>
     public static (int Width, int Height, byte[] Pixels) Render(string[] map, uint rgba)
     {

@@ -15,6 +15,7 @@ public sealed class RewardedLifeTests : IDisposable
 
     public RewardedLifeTests()
     {
+        ResetAdsProcessState();
         _host = new EngineHost(new EngineOptions
         {
             Clock = _clock,
@@ -27,7 +28,19 @@ public sealed class RewardedLifeTests : IDisposable
     {
         _sdk.Dispose();
         _host.Dispose();
+        ResetAdsProcessState();
         _folder.Dispose();
+    }
+
+    /// <summary>
+    /// Forgets the ads library's process-wide state (bridge, dispatcher, facade), as in a newly started app: earlier
+    /// tests of this process ran other engine hosts whose dispatcher object died with them.
+    /// </summary>
+    private static void ResetAdsProcessState()
+    {
+        foreach (var type in new[] { typeof(Game.JxSDK.JxAdsAndroidBridge), typeof(Game.JxSDK.JxAdsManager).Assembly.GetType("Game.JxSDK.JxAdsMainThreadDispatcher", throwOnError: true)!, typeof(Game.JxSDK.JxAdsManager) })
+            type.GetMethod("ResetProcessState", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        PlatformJXAdapterExample.JXBridge = null;
     }
 
     /// <summary>Moves the shared clock in frames, letting the SDK report what is due from its thread before each.</summary>

@@ -65,7 +65,7 @@ public sealed class DemoPackContentTests
         var second = ReadList(packed, "2").List.ToDictionary(e => e.FileName, e => e.Hash);
 
         Assert.Equal(new[] { "catalog.json", "catalog.bundle" }, first.Keys.Where(k => first[k] != second[k]));
-        foreach (string bundle in new[] { "sprites.bundle", "main.bundle", "levels.bundle" })
+        foreach (string bundle in new[] { "sprites.bundle", "main.bundle", "loadondemand_1_bonus.bundle", "levels.bundle" })
         {
             bool same = packed.CdnFile(Root + "1/addressable/" + bundle).AsSpan().SequenceEqual(packed.CdnFile(Root + "2/addressable/" + bundle));
             Assert.Equal(bundle != "levels.bundle", same);

@@ -16,7 +16,7 @@ public sealed class DemoPackLayoutTests
     private static IEnumerable<string> VersionFolder(string root, string folder) => new[]
     {
         "updateList.json", "core.bytes", "settings.json", "catalog.json", "catalog.bundle",
-        "addressable/sprites.bundle", "addressable/levels.bundle", "addressable/main.bundle",
+        "addressable/sprites.bundle", "addressable/levels.bundle", "addressable/loadondemand_1_bonus.bundle", "addressable/main.bundle",
     }.Select(f => root + folder + "/" + f);
 
     private static SortedSet<string> ExpectedCdn(string stage, int revisions)

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Addressable.Tests")]
+[assembly: InternalsVisibleTo("Bench")]

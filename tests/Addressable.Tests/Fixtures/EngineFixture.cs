@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Platform.Engine;
+using Platform.Engine.App;
+using Platform.Engine.Timing;
+
+namespace Addressable.Tests.Fixtures;
+
+/// <summary>A fresh headless host on a manual clock with a temp data folder, removed afterwards.</summary>
+public sealed class EngineFixture : IDisposable
+{
+    public EngineFixture()
+    {
+        DataPath = Path.Combine(Path.GetTempPath(), "addressable-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataPath);
+        var app = new AppSettings
+        {
+            PersistentDataPath = Path.Combine(DataPath, "persistent"),
+            PackagePath = Path.Combine(DataPath, "package"),
+        };
+        Directory.CreateDirectory(app.PackagePath);
+        Host = new EngineHost(new EngineOptions { Clock = Clock, App = app });
+    }
+
+    public ManualClock Clock { get; } = new();
+    public EngineHost Host { get; }
+    public string DataPath { get; }
+    public string Package => Host.App.PackagePath;
+
+    /// <summary>Moves the clock by one frame and runs it.</summary>
+    public void Step()
+    {
+        Clock.Advance(1.0 / 60);
+        Host.RunFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds. Bundle reads and downloads run on the thread pool and land in
+    /// a later frame, so this may take a little real time; it is bounded in frames and in time.
+    /// </summary>
+    public void StepUntil(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int frame = 0; !done(); frame++)
+        {
+            if (frame > 200_000 || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + " did not finish.");
+            Step();
+            if (!done()) Thread.Yield();
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(DataPath, recursive: true); } catch (IOException) { }
+    }
+}

@@ -22,9 +22,10 @@ internal sealed class AssetFixture : IDisposable
     public void StepUntil(Func<bool> done, string what = "the operation")
     {
         var watch = Stopwatch.StartNew();
-        for (int frame = 0; !done(); frame++)
+        // Bounded by real time only: frames are cheap, so a count would run out while a pool thread is still busy.
+        while (!done())
         {
-            if (frame > 100_000 || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"{what} did not finish.");
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"{what} did not finish.");
             Engine.Step();
             if (!done()) Thread.Yield();
         }

@@ -7,6 +7,7 @@ namespace Pelko;
 public class ActionRequest : Request
 {
     private static readonly Queue<ActionRequest> Unused = new();
+    private static readonly HashSet<ActionRequest> _pooled = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The callback run at start.</summary>
     public Action? action;
@@ -26,12 +27,18 @@ public class ActionRequest : Request
     }
 
     /// <summary>The oldest pooled request (not reset), or a new one.</summary>
-    public static ActionRequest Create() => Unused.Count > 0 ? Unused.Dequeue() : new ActionRequest();
+    public static ActionRequest Create()
+    {
+        if (Unused.Count == 0) return new ActionRequest();
+        ActionRequest request = Unused.Dequeue();
+        _pooled.Remove(request);
+        return request;
+    }
 
     /// <summary>Returns <paramref name="request"/> to the pool unless it is there already.</summary>
     public static void Recycle(ActionRequest request)
     {
-        if (!Unused.Contains(request)) Unused.Enqueue(request);
+        if (_pooled.Add(request)) Unused.Enqueue(request);
     }
 
     protected override void OnStart()
@@ -49,5 +56,9 @@ public class ActionRequest : Request
 
     internal static int PooledCount => Unused.Count;
 
-    internal static void ClearPool() => Unused.Clear();
+    internal static void ClearPool()
+    {
+        Unused.Clear();
+        _pooled.Clear();
+    }
 }

@@ -7,6 +7,8 @@ public class RequestQueue
 {
     private readonly List<Request> processing = new();
     private readonly Queue<Request> queue = new();
+    // Every request now in processing or queue, for the same-object test without a walk of both lists.
+    private readonly HashSet<Request> _members = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A queue for the request type named <paramref name="key"/>.</summary>
     public RequestQueue(string key) => this.key = key;
@@ -30,7 +32,7 @@ public class RequestQueue
     /// <summary>Queues <paramref name="request"/> unless it is already waiting or running here.</summary>
     public void Enqueue(Request request)
     {
-        if (processing.Contains(request) || queue.Contains(request)) return;
+        if (!_members.Add(request)) return;
         queue.Enqueue(request);
     }
 
@@ -50,6 +52,7 @@ public class RequestQueue
             if (request.status == Request.Status.Complete)
             {
                 processing.RemoveAt(i);
+                _members.Remove(request);
                 request.Complete();
                 if (Scheduler.Busy) return false;
             }

@@ -1,83 +1,70 @@
 using System;
-using System.Collections.Generic;
+using System.Collections;
 using Platform.Assets;
 using Platform.Engine.Display;
-using Platform.Engine.Logging;
+using Platform.Engine.Objects;
 using Platform.Engine.Rendering;
+using Vantor.Addressable;
 
 namespace DemoGame;
 
 /// <summary>
-/// The game's content from the asset catalogue: the level table, the background and the three sprites. Loads start
-/// at once and are polled each frame; what fails to load leaves the game on its built-in look and levels.
+/// The game's content in one asset group: the level table, the background and the sprites of the game's label. Each
+/// load runs as a routine of its owner; one that fails leaves the game on its built-in levels or look.
 /// </summary>
 public sealed class GameAssets : IDisposable
 {
-    private readonly List<AssetHandle> _handles = new();
-    private AssetHandle<TextAsset> _levels;
-    private AssetHandle<Texture2D> _background;
-    private readonly Dictionary<string, AssetHandle<Sprite>> _sprites = new();
-    private bool _reported;
+    private readonly AssetsGroup _group = new();
+    private readonly string _levelsAddress;
+    private readonly string _backgroundAddress;
+    private int _pending;
 
-    /// <summary>Starts loading; addresses that cannot even be asked for are logged and skipped.</summary>
-    public GameAssets(string levelsAddress, string backgroundAddress, IEnumerable<string> spriteAddresses)
+    /// <summary>Starts the loads as routines of <paramref name="owner"/>.</summary>
+    public GameAssets(Behaviour owner, string levelsAddress, string backgroundAddress, string spriteLabel)
     {
-        _levels = Start<TextAsset>(levelsAddress);
-        _background = Start<Texture2D>(backgroundAddress);
-        foreach (string address in spriteAddresses) _sprites[address] = Start<Sprite>(address);
+        _levelsAddress = levelsAddress;
+        _backgroundAddress = backgroundAddress;
+        Track(owner, _group.LoadRoutine<TextAsset>(levelsAddress));
+        Track(owner, _group.LoadRoutine<Texture2D>(backgroundAddress));
+        Track(owner, _group.LoadLabelRoutine<Sprite>(spriteLabel));
     }
 
-    /// <summary>Whether every load has ended (loaded or failed).</summary>
-    public bool IsDone
-    {
-        get
-        {
-            foreach (var h in _handles) if (h.IsValid() && !h.IsDone) return false;
-            return true;
-        }
-    }
+    /// <summary>The group holding the loaded assets.</summary>
+    public AssetsGroup Group => _group;
+
+    /// <summary>Whether every load has ended (loaded, failed or stopped).</summary>
+    public bool IsDone => _pending == 0;
 
     /// <summary>The loaded level table, or null.</summary>
-    public LevelTable? Levels => LevelTable.TryParse(Loaded(_levels)?.Text);
+    public LevelTable? Levels => LevelTable.TryParse(_group.Get<TextAsset>(_levelsAddress)?.Text);
 
     /// <summary>The loaded background, or null.</summary>
-    public Image? Background => Loaded(_background)?.Image;
+    public Image? Background => _group.Get<Texture2D>(_backgroundAddress)?.Image;
 
     /// <summary>The image of a loaded sprite (its region cut out), or null.</summary>
-    public Image? Sprite(string address) => _sprites.TryGetValue(address, out var h) && Loaded(h) is { } s ? Cut(s) : null;
+    public Image? Sprite(string address) => _group.Get<Sprite>(address) is { } s ? Cut(s) : null;
 
-    /// <summary>Logs once which loads failed.</summary>
-    public void ReportOnce()
+    /// <summary>Releases everything the group loaded.</summary>
+    public void Dispose() => _group.ReleaseAll();
+
+    private void Track(Behaviour owner, IEnumerator load)
     {
-        if (_reported || !IsDone) return;
-        _reported = true;
-        foreach (var h in _handles)
-            if (h.IsValid() && h.Status == AssetStatus.Failed) Log.Warning("[DemoGame] asset not loaded: " + h.OperationException?.Message);
+        _pending++;
+        owner.StartRoutine(Counted(load));
     }
 
-    public void Dispose()
+    private IEnumerator Counted(IEnumerator load)
     {
-        foreach (var h in _handles) if (h.IsValid()) AssetSystem.ReleaseAssetHandle(h);
-        _handles.Clear();
-    }
-
-    private AssetHandle<T> Start<T>(string address)
-    {
+        // The count drops however the load ends: a failed load is logged by the routine runner and ends it.
         try
         {
-            var handle = AssetSystem.StartAssetLoad<T>(address);
-            _handles.Add(handle);
-            return handle;
+            yield return load;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        finally
         {
-            Log.Warning($"[DemoGame] cannot load \"{address}\": {e.Message}");
-            return default;
+            _pending--;
         }
     }
-
-    private static T? Loaded<T>(AssetHandle<T> handle) where T : class =>
-        handle.IsValid() && handle.IsDone && handle.Status == AssetStatus.Succeeded ? handle.Result : null;
 
     private static Image Cut(Sprite sprite)
     {

@@ -47,7 +47,7 @@ public sealed class MainScene : Behaviour
         _extraLife = new RewardedLife(Owner.Host.App.DeviceUniqueIdentifier);
         _view = new StarCatcherView(Play(LevelTable.Fallback)) { BestScore = _save.BestScore };
         Owner.Host.AddRenderLayer(_view);
-        _assets = new GameAssets(levelsAddress, backgroundAddress, new[] { "star", "basket", "rock" });
+        _assets = new GameAssets(this, levelsAddress, backgroundAddress, spriteLabel);
         Log.Info("[DemoGame] MainScene started");
     }
 
@@ -58,7 +58,6 @@ public sealed class MainScene : Behaviour
     {
         if (_assetsApplied || _assets == null || _view == null || !_assets.IsDone) return;
         _assetsApplied = true;
-        _assets.ReportOnce();
         if (_assets.Levels is { } levels) _view.Game = Play(levels);
         _view.Background = _assets.Background;
         _view.Star = _assets.Sprite("star");

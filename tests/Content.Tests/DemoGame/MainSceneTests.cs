@@ -1,0 +1,74 @@
+using System.Numerics;
+using global::DemoGame;
+using Platform.Engine;
+using Platform.Engine.App;
+using Platform.Engine.Objects;
+using Platform.Engine.Timing;
+
+namespace Content.Tests.DemoGame;
+
+public sealed class MainSceneTests : IDisposable
+{
+    private readonly ManualClock _clock = new();
+    private readonly TempFolder _folder = new();
+    private readonly EngineHost _host;
+
+    public MainSceneTests()
+    {
+        _host = new EngineHost(new EngineOptions
+        {
+            Clock = _clock,
+            App = new AppSettings { PersistentDataPath = _folder.Path, PackagePath = _folder.Path, ScreenWidth = 640, ScreenHeight = 960 },
+        });
+    }
+
+    public void Dispose()
+    {
+        LaunchPanel.TakeAndRelease = () => false;
+        _host.Dispose();
+        _folder.Dispose();
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _clock.Advance(1.0 / 60);
+            _host.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void Without_a_catalogue_the_game_releases_the_panel_and_plays_its_built_in_levels()
+    {
+        int released = 0;
+        LaunchPanel.TakeAndRelease = () => ++released > 0;
+        MainScene? entry = null;
+        _host.Scenes.Load("MainScene", _ => entry = SceneObject.Create("Game").AddComponent<MainScene>());
+
+        for (int i = 0; i < 600 && !entry!.AssetsApplied; i++) Step();
+
+        Assert.True(entry!.AssetsApplied);
+        Assert.True(entry.ReleasedLaunchPanel);
+        Assert.Equal(1, released);
+        Assert.Same(LevelTable.Fallback, entry.Game!.Table);
+        Assert.Null(entry.View!.Star);
+    }
+
+    [Fact]
+    public void The_basket_follows_the_pointer_once_it_moves()
+    {
+        MainScene? entry = null;
+        _host.Scenes.Load("MainScene", _ => entry = SceneObject.Create("Game").AddComponent<MainScene>());
+        Step();
+        float start = entry!.Game!.BasketX;
+
+        _host.Input.SetFrame(new Vector2(0, 500), pointerDown: false);
+        Step();
+        _host.Input.SetFrame(new Vector2(10, 500), pointerDown: false);
+        Step();
+
+        Assert.True(entry.Game.BasketX < start);
+        Assert.Equal(0, entry.Game.BasketX);
+    }
+}

@@ -13,6 +13,9 @@ namespace Platform.Assets;
 /// </summary>
 internal sealed class BundleArchive
 {
+    /// <summary>Largest total size the entries of one bundle may unpack to.</summary>
+    public const long MaxUnpackedBytes = 512L << 20;
+
     private readonly Dictionary<string, BundleManifestAsset> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _data = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object> _loaded = new();
@@ -36,9 +39,12 @@ internal sealed class BundleArchive
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            long total = 0;
             foreach (var e in zip.Entries)
             {
-                if (e.Length > int.MaxValue) throw new InvalidDataException($"entry \"{e.FullName}\" is too large");
+                // A small file must not unpack into unbounded memory.
+                total += e.Length;
+                if (e.Length > int.MaxValue || total > MaxUnpackedBytes) throw new InvalidDataException($"it unpacks to more than {MaxUnpackedBytes} bytes");
                 using var s = e.Open();
                 var buffer = new byte[e.Length];
                 s.ReadExactly(buffer);

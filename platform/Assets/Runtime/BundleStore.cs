@@ -144,10 +144,25 @@ internal sealed class BundleStore
         return bytes;
     }
 
+    /// <summary>
+    /// The file of a local id: a relative id lies in the app package; an absolute one must lie in the package or in
+    /// persistent data, so a downloaded catalogue cannot make the asset system read other files of the device.
+    /// </summary>
     internal string LocalPath(string id)
     {
         if (id.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) id = new Uri(id).LocalPath;
-        return Path.IsPathRooted(id) ? id : PackageFiles.FullPath(_runtime.PackagePath, id);
+        if (!Path.IsPathRooted(id)) return PackageFiles.FullPath(_runtime.PackagePath, id);
+        string full = Path.GetFullPath(id);
+        if (!IsUnder(full, _runtime.PackagePath) && !IsUnder(full, _runtime.PersistentDataPath))
+            throw new UnauthorizedAccessException($"\"{id}\" lies outside the app package and persistent data; the asset system reads nothing else.");
+        return full;
+    }
+
+    private static bool IsUnder(string path, string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
+        return path.StartsWith(root, StringComparison.Ordinal);
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

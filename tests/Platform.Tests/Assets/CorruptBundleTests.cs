@@ -52,4 +52,29 @@ public sealed class CorruptBundleTests : IDisposable
         Assert.IsType<FileNotFoundException>(error);
         Assert.Contains("shared.bundle", error.Message);
     }
+
+    [Fact]
+    public void A_catalogue_cannot_point_a_bundle_at_a_file_outside_the_package_and_persistent_data()
+    {
+        string folder = Path.Combine(_f.Package, "addressable");
+        var shared = AssetTestContent.SharedBundle().WriteTo(folder);
+        string outside = Path.Combine(Path.GetTempPath(), "assets-outside-" + Guid.NewGuid().ToString("N") + ".bundle");
+        File.Copy(Path.Combine(folder, "shared.bundle"), outside);
+        try
+        {
+            new Platform.Assets.Writing.CatalogWriter()
+                .AddBundle(shared, outside)
+                .AddAsset("hello", "Texts/hello", Platform.Assets.Formats.AssetKind.Text, "shared.bundle")
+                .WriteJson(folder);
+            Platform.Assets.Writing.CatalogWriter.WriteSettings(folder, new Platform.Assets.Formats.AssetSettingsDocument());
+            _f.Finish(AssetSystem.Initialize());
+            var error = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("hello"));
+            Assert.IsType<UnauthorizedAccessException>(error);
+            Assert.Contains("outside", error.Message);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
 }

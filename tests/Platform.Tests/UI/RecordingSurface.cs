@@ -20,6 +20,7 @@ public sealed class RecordingSurface : IDrawSurface
     public List<(string Text, float X, float Y, float Size, Color Color)> Texts { get; } = new();
     public List<(Image Image, RectF Source, RectF Destination)> Images { get; } = new();
     public List<int> Triangles { get; } = new();
+    public List<(Vector2[] Positions, Vector2[] Uvs, int[] Indices, Image? Image, Color Tint)> Meshes { get; } = new();
 
     public void Clear()
     {
@@ -27,6 +28,7 @@ public sealed class RecordingSurface : IDrawSurface
         Texts.Clear();
         Images.Clear();
         Triangles.Clear();
+        Meshes.Clear();
     }
 
     public void FillRect(RectF rect, Color color) => Rects.Add((rect, color, _clips.Count > 0 ? _clips.Peek() : null));
@@ -37,8 +39,11 @@ public sealed class RecordingSurface : IDrawSurface
 
     public void DrawImage(Image image, RectF source, RectF destination, Color tint) => Images.Add((image, source, destination));
 
-    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, Image? image, Color tint) =>
+    public void DrawTriangles(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, Image? image, Color tint)
+    {
         Triangles.Add(indices.Length / 3);
+        Meshes.Add((positions.ToArray(), uvs.ToArray(), indices.ToArray(), image, tint));
+    }
 
     public void PushClip(RectF rect) => _clips.Push(_clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect);
     public void PopClip() => _clips.Pop();

@@ -9,11 +9,18 @@ namespace Pelko;
 public class GZipUtil
 {
     private const int ChunkSize = 4096;
+    // A gzip member is at least a 10-byte header and an 8-byte trailer.
+    private const int MinimumLength = 18;
+
+    // The encoder writes nothing at all for empty input; a stream must still be a gzip member, so the empty one is spelt out.
+    private static readonly byte[] EmptyMember =
+        { 0x1f, 0x8b, 0x08, 0x00, 0, 0, 0, 0, 0x04, 0xff, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0 };
 
     /// <summary>A gzip stream of <paramref name="data"/> at the fastest level.</summary>
     public static byte[] Compress(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0) return (byte[])EmptyMember.Clone();
         using var output = new MemoryStream();
         using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true))
             gzip.Write(data, 0, data.Length);
@@ -24,6 +31,9 @@ public class GZipUtil
     public static byte[] Decompress(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // The decoder takes an empty or cut-off header as an empty stream; that is not gzip.
+        if (data.Length < MinimumLength || data[0] != 0x1f || data[1] != 0x8b)
+            throw new InvalidDataException("数据不是 gzip 格式");
         using var input = new MemoryStream(data, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();

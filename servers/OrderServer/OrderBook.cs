@@ -10,6 +10,15 @@ internal sealed class OrderBook
     private readonly Dictionary<string, List<(string GoodsId, int Count)>> _shopping = new(StringComparer.Ordinal);
     private int _nextId;
 
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _orders.Clear();
+            _shopping.Clear();
+        }
+    }
+
     public IReadOnlyList<Order> Orders
     {
         get { lock (_gate) return _orders.ToArray(); }

@@ -96,6 +96,18 @@ public sealed class OrderServer : IAsyncDisposable
         old.TrySetResult();
     }
 
+    /// <summary>Forgets every order, shopping list, request record and fault, and releases stalled answers.</summary>
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            _faults.Clear();
+            _requests.Clear();
+        }
+        Book.Clear();
+        ReleaseStalls();
+    }
+
     /// <summary>Puts goods into the player's shopping list; the next shopping-list request serves and empties it.</summary>
     public void AddToShoppingList(string uid, string goodsId, int count) => Book.AddShopping(uid, goodsId, count);
 

@@ -44,7 +44,7 @@ public sealed partial class AssetsGroup
         var located = _assets.LocateAssets(label, typeof(T));
         try
         {
-            var locations = await located.Task ?? (IList<ResourceLocation>)Array.Empty<ResourceLocation>();
+            var locations = await LocationsAsync(located);
             var loads = new Task<T?>[locations.Count];
             for (int i = 0; i < loads.Length; i++) loads[i] = LoadTask<T>(locations[i].PrimaryKey);
             percentCallback?.Invoke(0f);
@@ -72,9 +72,7 @@ public sealed partial class AssetsGroup
         var located = _assets.LocateAssets(label, type);
         try
         {
-            var locations = await located.Task;
-            if (locations != null)
-                foreach (var location in locations) Release(location.PrimaryKey);
+            foreach (var location in await LocationsAsync(located)) Release(location.PrimaryKey);
         }
         finally
         {

@@ -56,8 +56,8 @@ public sealed partial class AssetsGroup
         var located = _assets.LocateAssets(path, type);
         try
         {
-            var list = await located.Task;
-            if (list == null || list.Count == 0) return (false, "", type);
+            var list = await LocationsAsync(located);
+            if (list.Count == 0) return (false, "", type);
             return (true, list[0].PrimaryKey, list[0].ResourceType);
         }
         finally
@@ -65,6 +65,13 @@ public sealed partial class AssetsGroup
             GiveBack(located);
         }
     }
+
+    /// <summary>
+    /// Waits for a location list. The untyped completion resumes in the order the asset system finished its work,
+    /// on the main thread, so loads started together reach their joins in the order they were started.
+    /// </summary>
+    private static async Task<IList<ResourceLocation>> LocationsAsync(AssetHandle<IList<ResourceLocation>> located) =>
+        await located.Untyped.Task as IList<ResourceLocation> ?? Array.Empty<ResourceLocation>();
 
     private static async Task<T?> JoinAsync<T>(string path, PendingLoad joined) where T : EngineObject
     {

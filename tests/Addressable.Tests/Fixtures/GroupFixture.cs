@@ -10,7 +10,7 @@ namespace Addressable.Tests.Fixtures;
 /// A host on a manual clock with the test catalogue initialised, the bundle server, and a group whose calls into
 /// the asset system are counted.
 /// </summary>
-internal sealed class GroupFixture : IAsyncDisposable
+internal sealed class GroupFixture : IDisposable
 {
     private GroupFixture(EngineFixture engine, BundleServer server)
     {
@@ -25,9 +25,12 @@ internal sealed class GroupFixture : IAsyncDisposable
     public AssetsGroup Group { get; }
     public AssetRuntime Assets => AssetSystem.Runtime;
 
-    public static async Task<GroupFixture> StartAsync()
+    /// <summary>
+    /// Made on the thread that runs the test: the host takes that thread as its main thread, so every continuation
+    /// of the group comes back to it during a frame.
+    /// </summary>
+    public static GroupFixture Create(BundleServer server)
     {
-        var server = await BundleServer.StartAsync();
         var engine = new EngineFixture();
         GroupContent.Write(engine.Package, server);
         var f = new GroupFixture(engine, server);
@@ -77,11 +80,7 @@ internal sealed class GroupFixture : IAsyncDisposable
         Assert.False(routine.WasStopped, "The routine stopped with an error.");
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        Engine.Dispose();
-        await Server.DisposeAsync();
-    }
+    public void Dispose() => Engine.Dispose();
 
     /// <summary>A behaviour that only runs routines.</summary>
     public sealed class RoutineOwner : Behaviour { }

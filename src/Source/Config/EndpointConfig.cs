@@ -1,15 +1,17 @@
 using System;
 using System.IO;
 using System.Reflection;
+using System.Linq;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Pelko;
 using Platform.Engine.Package;
 
 /// <summary>
 /// The settings asset "EndpointConfig": where the launcher talks to. The CDN bases (the default one and the three
-/// routes in route order) and the two analytics projects' ids and receiver endpoints. A package without the asset
-/// gets the built-in default, which points at the local CDN and the local analytics receiver on loopback.
+/// routes in route order) and the two analytics projects' ids and receiver endpoints. The built-in default points at
+/// the local CDN and the local analytics receiver on loopback; a shipped asset overrides the fields it names.
 /// </summary>
 public class EndpointConfig
 {
@@ -35,15 +37,52 @@ public class EndpointConfig
     public string jxAnalyticsUrl = "";
 
     /// <summary>The shipped asset, else the built-in default; checked once when first loaded.</summary>
-    public static EndpointConfig I => _i ??= Check(SettingsAssets.Load<EndpointConfig>(nameof(EndpointConfig)) ?? LoadEmbedded(), nameof(EndpointConfig));
+    public static EndpointConfig I => _i ??= Load();
 
     /// <summary>The built-in default.</summary>
-    internal static EndpointConfig LoadEmbedded()
+    internal static EndpointConfig LoadEmbedded() =>
+        JsonSerializer.Deserialize<EndpointConfig>(EmbeddedJson(), SettingsAssets.JsonOptions)
+            ?? throw new PelkoException("内置设置资源为空: " + EmbeddedName);
+
+    private static EndpointConfig Load()
+    {
+        JsonObject merged = EmbeddedJson();
+        string? shipped = PackageFiles.ReadText(SettingsAssets.Folder + "/" + nameof(EndpointConfig) + ".json");
+        if (shipped != null)
+        {
+            JsonObject overrides;
+            try
+            {
+                overrides = JsonNode.Parse(shipped, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                    ?? throw new PelkoException(nameof(EndpointConfig) + ": the asset is not a JSON object.");
+            }
+            catch (JsonException e)
+            {
+                throw new PelkoException(nameof(EndpointConfig) + ": the asset is malformed: " + e.Message, e);
+            }
+            foreach (var (name, value) in overrides.ToArray())
+            {
+                overrides.Remove(name);
+                merged[name] = value;
+            }
+        }
+        EndpointConfig config;
+        try
+        {
+            config = merged.Deserialize<EndpointConfig>(SettingsAssets.JsonOptions)!;
+        }
+        catch (JsonException e)
+        {
+            throw new PelkoException(nameof(EndpointConfig) + ": a field has the wrong type: " + e.Message, e);
+        }
+        return Check(config, nameof(EndpointConfig));
+    }
+
+    private static JsonObject EmbeddedJson()
     {
         using Stream stream = typeof(EndpointConfig).Assembly.GetManifestResourceStream(EmbeddedName)
             ?? throw new PelkoException("内置设置资源缺失: " + EmbeddedName);
-        return JsonSerializer.Deserialize<EndpointConfig>(stream, SettingsAssets.JsonOptions)
-            ?? throw new PelkoException("内置设置资源为空: " + EmbeddedName);
+        return JsonNode.Parse(stream)!.AsObject();
     }
 
     /// <summary>Refuses values that do not have the expected form, naming the field.</summary>

@@ -24,12 +24,26 @@ public sealed class EndpointConfigTests : IDisposable
         Assert.Equal("https://b.test/", EndpointConfig.I.jxCdnBases[1]);
     }
 
+    [Fact]
+    public void A_shipped_asset_that_names_some_fields_keeps_the_default_of_the_others()
+    {
+        _engine.WriteSettings("EndpointConfig", """{ "defaultCdnBase": "https://d.test/" }""");
+        var defaults = EndpointConfig.LoadEmbedded();
+
+        Assert.Equal("https://d.test/", EndpointConfig.I.defaultCdnBase);
+        Assert.Equal(defaults.jxCdnBases, EndpointConfig.I.jxCdnBases);
+        Assert.Equal(defaults.analyticsServerUrl, EndpointConfig.I.analyticsServerUrl);
+    }
+
     public static TheoryData<string, string> BadAssets => new()
     {
         { """{ "defaultCdnBase": "https://d.test" }""", "defaultCdnBase" },
-        { """{ "defaultCdnBase": "file:///etc/", "jxCdnBases": [] }""", "defaultCdnBase" },
-        { """{ "defaultCdnBase": "https://d.test/", "jxCdnBases": [ "https://a.test/" ] }""", "jxCdnBases" },
-        { """{ "defaultCdnBase": "https://d.test/", "jxCdnBases": [ "https://a.test/", "https://b.test/", "ftp://c.test/" ] }""", "jxCdnBases[2]" },
+        { """{ "defaultCdnBase": "file:///etc/" }""", "defaultCdnBase" },
+        { """{ "jxCdnBases": [ "https://a.test/" ] }""", "jxCdnBases" },
+        { """{ "jxCdnBases": [ "https://a.test/", "https://b.test/", "ftp://c.test/" ] }""", "jxCdnBases[2]" },
+        { """{ "jxCdnBases": "https://a.test/" }""", "wrong type" },
+        { """[ 1 ]""", "not a JSON object" },
+        { """{ "defaultCdnBase": """, "malformed" },
     };
 
     [Theory]

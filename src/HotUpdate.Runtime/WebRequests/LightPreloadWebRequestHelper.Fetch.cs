@@ -1,0 +1,71 @@
+using System;
+using System.Threading;
+using Platform.Engine.Rendering;
+using Platform.Web;
+using Tasks = System.Threading.Tasks;
+
+public static partial class LightPreloadWebRequestHelper
+{
+    /// <summary>The shared text of <paramref name="path"/>, retried until it arrives (time-stamped, no-progress time-out).</summary>
+    public static Tasks.Task<TextResult> GetTextAsync(string path) => ReadTextAsync(path, RetryMode.Automatic);
+
+    /// <summary>One attempt at the shared text of <paramref name="path"/> (time-stamped, no-progress time-out).</summary>
+    public static Tasks.Task<TextResult> GetTextOnceAsync(string path) => ReadTextAsync(path, RetryMode.Once);
+
+    /// <summary>The shared text of <paramref name="url"/> without a time stamp, retried until it arrives.</summary>
+    public static Tasks.Task<TextResult> GetTextWithoutTimestampAsync(string url) =>
+        ReadTextAsync(url, RetryMode.Automatic, TimeoutMode.NoProgress, appendTimestamp: false);
+
+    /// <summary>One attempt at the shared text of <paramref name="url"/> without a time stamp.</summary>
+    public static Tasks.Task<TextResult> GetTextWithoutTimestampOnceAsync(string url) =>
+        ReadTextAsync(url, RetryMode.Once, TimeoutMode.NoProgress, appendTimestamp: false);
+
+    /// <summary>One attempt at the shared text of <paramref name="path"/> that must be done 8 s after its start.</summary>
+    public static Tasks.Task<TextResult> GetTextOnceWithDeadlineAsync(string path, bool appendTimestamp = true) =>
+        ReadTextAsync(path, RetryMode.Once, TimeoutMode.Total, appendTimestamp);
+
+    /// <summary>The shared text of <paramref name="path"/>, retried through the network retry prompt until it arrives.</summary>
+    public static Tasks.Task<TextResult> GetTextWithManualRetryAsync(string path, bool appendTimestamp = true) =>
+        ReadTextAsync(path, RetryMode.Manual, TimeoutMode.Total, appendTimestamp);
+
+    /// <summary>One GET of <paramref name="url"/> as it stands: the body's bytes, or the error.</summary>
+    public static Tasks.Task<(byte[]? data, string? error)> GetBytesAsync(string url) =>
+        QueueDownload<byte[]?>(() => WebRequest.Get(url), static w => w.Data, new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds)).Task;
+
+    /// <summary>One image GET of <paramref name="url"/>: the decoded texture, or the error; cancelled with the token.</summary>
+    public static Tasks.Task<(Image? texture, string? error)> GetTextureAsync(string url, CancellationToken cancellationToken = default) =>
+        QueueDownload<Image?>(() => WebRequest.GetTexture(url), static w => w.Texture,
+            new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds), cancellationToken).Task;
+
+    /// <summary>One request of the caller's making, read by the caller's reader, with a no-progress time-out.</summary>
+    public static Tasks.Task<(T data, string? error)> DownloadCustomOnceAsync<T>(Func<WebRequest> createRequest, Func<WebRequest, T> readResult,
+        float timeoutSeconds = DefaultTimeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(createRequest);
+        ArgumentNullException.ThrowIfNull(readResult);
+        return QueueDownload(createRequest, readResult, new RequestTime(TimeoutMode.NoProgress, timeoutSeconds)).Task;
+    }
+
+    /// <summary>The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they arrive.</summary>
+    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source)
+    {
+        var time = new RequestTime(TimeoutMode.NoProgress, LargeFileTimeoutSeconds);
+        (byte[]? data, string? error, _) = await DownloadCdnAsync<byte[]?>(source,
+            () => QueueCdnDownload<byte[]?>(source, static url => WebRequest.Get(url), static w => w.Data, time), RetryMode.Manual);
+        return (data, error);
+    }
+
+    /// <summary>
+    /// Stores the CDN file <paramref name="source"/> at <paramref name="path"/>, retried through the network retry
+    /// prompt until the whole file is there. Each attempt writes the whole file; a timed-out one leaves none behind.
+    /// </summary>
+    internal static async Tasks.Task DownloadFileWithManualRetryAsync(string source, string path, bool largeFile)
+    {
+        // Files count their time-out from the last bytes that arrived, whatever their size: a file that keeps
+        // coming on a slow link must be allowed to finish, or a retry would only start it over again.
+        var time = new RequestTime(TimeoutMode.NoProgress, largeFile ? LargeFileTimeoutSeconds : DefaultTimeoutSeconds);
+        await DownloadCdnAsync<bool>(source,
+            () => QueueCdnDownload<bool>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true), static _ => true, time),
+            RetryMode.Manual);
+    }
+}

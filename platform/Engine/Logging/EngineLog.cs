@@ -50,6 +50,15 @@ public sealed class EngineLog : IDisposable
     public void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
+        WriteUnfiltered(level, message);
+    }
+
+    /// <summary>
+    /// Writes a line even while <see cref="Enabled"/> is false: for the few reports of a logger of its own that
+    /// must reach the log whatever the default switch says.
+    /// </summary>
+    public void WriteUnfiltered(LogLevel level, string message)
+    {
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         lock (_gate)
         {

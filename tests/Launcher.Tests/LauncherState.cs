@@ -17,6 +17,9 @@ internal static class LauncherState
         HotUpdateManager.ResetPaths();
         LightPreloadWebRequestHelper.ResetRequests();
         TDAnalyticsLauncher.ResetState();
+        NetworkRetryPanel.ResetState();
+        HotUpdateLanauage.ResetState();
+        LanguageHelper.ResetState();
         Singleton<GameConstConfigManager>.ForgetInstance();
     }
 }

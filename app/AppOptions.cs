@@ -21,6 +21,9 @@ public sealed class AppOptions
     /// <summary>Override of the reported app version.</summary>
     public string? AppVersion { get; set; }
 
+    /// <summary>A CDN base for the default CDN and all three routes instead of the settings' ones (no local CDN then).</summary>
+    public string? CdnBase { get; set; }
+
     /// <summary>Whether the options were asked for.</summary>
     public bool ShowHelp { get; set; }
 
@@ -33,7 +36,8 @@ public sealed class AppOptions
         "  --timeout SECONDS       exit with code 3 when still running after SECONDS\n" +
         "  --screenshot FILE       write a PNG of the last frame to FILE\n" +
         "  --exit-after-scene NAME exit a few frames after scene NAME became active\n" +
-        "  --app-version X         report X as the app version";
+        "  --app-version X         report X as the app version\n" +
+        "  --cdn URL               use the CDN at URL (http or https) for every route instead of the local one";
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(string[] args)
@@ -52,10 +56,19 @@ public sealed class AppOptions
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--exit-after-scene": o.ExitAfterScene = Next(); break;
                 case "--app-version": o.AppVersion = Next(); break;
+                case "--cdn": o.CdnBase = CdnBaseOf(Next()); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
         return o;
+    }
+
+    private static string CdnBaseOf(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+            throw new ArgumentException($"--cdn needs an http or https base URL, not \"{url}\".");
+        return url.EndsWith('/') ? url : url + "/";
     }
 
     private static T Positive<T>(string option, T value) where T : System.Numerics.INumber<T>

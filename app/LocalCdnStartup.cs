@@ -2,34 +2,43 @@ using System;
 using System.IO;
 using System.Linq;
 using Platform.Engine;
+using Platform.Engine.Package;
 using Servers.Cdn;
 
 namespace App;
 
 /// <summary>
-/// The embedded default: when the endpoint settings name loopback CDN bases, the app serves the CDN tree that the
-/// build packed beside it ("cdn/") on exactly those bases, for as long as it runs. Bases elsewhere are some other
-/// CDN (a static web server over the packer's output, say) and nothing is started.
+/// Where the launcher finds its CDN. With <c>--cdn URL</c> every route and the default base are that URL. Otherwise,
+/// when the endpoint settings name loopback bases (the built-in default), the app serves the CDN tree the build packed
+/// beside it ("cdn/") on free loopback ports for as long as it runs, and points the settings there; bases elsewhere
+/// (a static web server over the packer's output, say) are used as they stand.
 /// </summary>
 public static class LocalCdnStartup
 {
     /// <summary>The folder beside the app that holds the packed CDN tree.</summary>
     public const string TreeFolder = "cdn";
 
-    /// <summary>Adds the start of the local CDN to the steps run before the first scene.</summary>
-    public static AppStartup AddTo(AppStartup startup)
+    /// <summary>Adds the choice of CDN to the steps run before the first scene.</summary>
+    public static AppStartup AddTo(AppStartup startup, string? treeFolder = null)
     {
-        startup.BeforeFirstScene.Add((host, _) => Start(host, startup, Path.Combine(AppContext.BaseDirectory, TreeFolder)));
+        string tree = treeFolder ?? Path.Combine(AppContext.BaseDirectory, TreeFolder);
+        startup.BeforeFirstScene.Add((host, options) => Choose(host, options, startup, tree));
         return startup;
     }
 
-    private static void Start(EngineHost host, AppStartup startup, string tree)
+    private static void Choose(EngineHost host, AppOptions options, AppStartup startup, string tree)
     {
         var endpoints = EndpointConfig.I;
+        if (options.CdnBase is string given)
+        {
+            EndpointConfig.Use(WithBases(endpoints, given, new[] { given, given, given }));
+            host.Log.Info("[App] CDN " + given + " for every route (from the command line)");
+            return;
+        }
         var bases = endpoints.jxCdnBases.Append(endpoints.defaultCdnBase).ToArray();
         if (!bases.All(EmbeddedCdn.IsLocalBase))
         {
-            host.Log.Info("[App] CDN bases point elsewhere; the local CDN is not started: " + string.Join(", ", bases));
+            host.Log.Info("[App] CDN bases from the settings: " + string.Join(", ", bases));
             return;
         }
         if (!Directory.Exists(tree))
@@ -37,14 +46,18 @@ public static class LocalCdnStartup
             host.Log.Error($"[App] the packed CDN tree \"{tree}\" is missing; build the app to pack it");
             return;
         }
-        try
-        {
-            startup.Resources.Add(EmbeddedCdn.Start(tree, endpoints.defaultCdnBase, endpoints.jxCdnBases));
-            host.Log.Info("[App] local CDN serving " + tree + " on " + string.Join(", ", bases));
-        }
-        catch (IOException e)
-        {
-            host.Log.Error("[App] the local CDN cannot listen (" + e.Message + "); free the ports or point the endpoint settings at another CDN");
-        }
+        // Free ports, not the settings' fixed ones: two apps (or an app and its tests) never fight over a port.
+        var server = EmbeddedCdn.Start(tree, "http://127.0.0.1:0/", new[] { "http://127.0.0.1:0/", "http://127.0.0.1:0/", "http://127.0.0.1:0/" });
+        startup.Resources.Add(server);
+        EndpointConfig.Use(WithBases(endpoints, server.DefaultBase, server.RouteBases.ToArray()));
+        host.Log.Info("[App] local CDN serving " + tree + " on " + string.Join(", ", server.RouteBases.Append(server.DefaultBase)));
+    }
+
+    private static EndpointConfig WithBases(EndpointConfig endpoints, string defaultBase, string[] routeBases)
+    {
+        var copy = SettingsAssets.Copy(endpoints);
+        copy.defaultCdnBase = defaultBase;
+        copy.jxCdnBases = routeBases;
+        return copy;
     }
 }

@@ -6,11 +6,11 @@ namespace Servers.Cdn;
 /// </summary>
 public static class EmbeddedCdn
 {
-    /// <summary>Whether <paramref name="baseUrl"/> is a loopback base this server can answer for.</summary>
+    /// <summary>Whether <paramref name="baseUrl"/> is a loopback base this server can answer for; port 0 means a free one.</summary>
     public static bool IsLocalBase(string? baseUrl) => TryPort(baseUrl, out _);
 
     /// <summary>
-    /// Starts serving <paramref name="rootDirectory"/> on the ports of <paramref name="routeBases"/> (three, in route
+    /// Starts serving <paramref name="rootDirectory"/> on the ports (0 for a free one) of <paramref name="routeBases"/> (three, in route
     /// order) and <paramref name="defaultBase"/>. Blocks the calling thread until the sites listen: call it before the
     /// frame loop runs, never from a frame.
     /// </summary>
@@ -29,9 +29,12 @@ public static class EmbeddedCdn
     {
         port = 0;
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
-            || uri.Host != "127.0.0.1" || uri.AbsolutePath != "/" || uri.IsDefaultPort || !string.IsNullOrEmpty(uri.Query))
+            || uri.Host != "127.0.0.1" || uri.AbsolutePath != "/" || !HasExplicitPort(baseUrl!) || !string.IsNullOrEmpty(uri.Query))
             return false;
         port = uri.Port;
         return true;
     }
+
+    // "http://127.0.0.1/" is port 80 by default, which this server does not take; a port must be written out.
+    private static bool HasExplicitPort(string baseUrl) => baseUrl.IndexOf(':', "http://".Length) > 0;
 }

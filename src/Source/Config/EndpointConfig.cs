@@ -39,6 +39,12 @@ public class EndpointConfig
     /// <summary>The shipped asset, else the built-in default; checked once when first loaded.</summary>
     public static EndpointConfig I => _i ??= Load();
 
+    /// <summary>
+    /// Replaces the settings for the rest of the process, checked as a shipped asset is. The desktop host uses it to
+    /// point the launcher at the CDN it serves itself, or at the one its command line names.
+    /// </summary>
+    public static void Use(EndpointConfig config) => _i = Check(config ?? throw new ArgumentNullException(nameof(config)), nameof(EndpointConfig));
+
     /// <summary>The built-in default.</summary>
     internal static EndpointConfig LoadEmbedded() =>
         JsonSerializer.Deserialize<EndpointConfig>(EmbeddedJson(), SettingsAssets.JsonOptions)

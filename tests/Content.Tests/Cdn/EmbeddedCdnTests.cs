@@ -9,6 +9,8 @@ public sealed class EmbeddedCdnTests
 {
     [Theory]
     [InlineData("http://127.0.0.1:8080/", true)]
+    [InlineData("http://127.0.0.1:0/", true)]
+    [InlineData("http://127.0.0.1:80/", true)]
     [InlineData("http://127.0.0.1/", false)]
     [InlineData("https://127.0.0.1:8080/", false)]
     [InlineData("http://localhost:8080/", false)]

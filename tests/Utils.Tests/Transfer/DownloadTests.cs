@@ -354,4 +354,33 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.IsType<TimeoutException>(shared.Exception!.InnerException);
         Assert.False(d.IsDone);
     }
+
+    [Fact]
+    public void One_argument_forms_download_without_saving()
+    {
+        var d = new Recorder();
+        var direct = new Recorder();
+        bool routineEnded = false;
+        var host = SceneObject.Create("routine host").AddComponent<RoutineHost>();
+        var routineDownload = new Recorder();
+        host.StartRoutine(Wrap(routineDownload.DownloadRoutine(UrlOf(Case.Success)), _ => { }, () => routineEnded = true));
+        var tasks = new Task[]
+        {
+            d.DownloadTask(UrlOf(Case.Success)),
+            direct.DownloadTaskDirect(UrlOf(Case.Success)),
+            Download.DownloadTaskStatic(UrlOf(Case.Success)),
+            Download.DownloadTaskDirectStatic(UrlOf(Case.Success)),
+            Download.DownloadTaskStaticToText(UrlOf(Case.Success)),
+            Download.DownloadTaskStatic(new[] { UrlOf(Case.Success) }),
+            Download.DownloadTaskStaticToText(new[] { UrlOf(Case.NotFound) }),
+        };
+        Frames.Until(_engine, () => routineEnded && tasks.All(t => t.IsCompleted));
+        Assert.All(new[] { d, direct, routineDownload }, x => Assert.Equal(Body, x.ResultBytes));
+        Assert.Equal(Body, Frames.Result((Task<byte[]?>)tasks[2]));
+        Assert.Equal(Body, Frames.Result((Task<byte[]?>)tasks[3]));
+        Assert.Equal(Encoding.UTF8.GetString(Body), Frames.Result((Task<string?>)tasks[4]));
+        Assert.Equal(Body, Frames.Result((Task<byte[]?[]>)tasks[5])[0]);
+        Assert.Equal(new string?[] { null }, Frames.Result((Task<string?[]>)tasks[6]));
+        Assert.Empty(Directory.GetFiles(_engine.DataPath, "*", SearchOption.AllDirectories));
+    }
 }

@@ -92,17 +92,18 @@ public sealed class AssetRuntime
     public IList<ResourceLocation> Locate(object key, Type? type = null)
     {
         var found = new List<ResourceLocation>();
+        var seen = new HashSet<ResourceLocation>();
         foreach (object k in Keys(key))
         {
             if (k is ResourceLocation l)
             {
-                if (!found.Contains(l)) found.Add(l);
+                if (seen.Add(l)) found.Add(l);
                 continue;
             }
             foreach (var locator in _locators)
                 if (locator.Locate(k, type, out var locs))
                     foreach (var loc in locs)
-                        if (!found.Contains(loc)) found.Add(loc);
+                        if (seen.Add(loc)) found.Add(loc);
         }
         return found;
     }

@@ -74,22 +74,32 @@ public sealed class UIRoot : UIComponent
     }
 
     /// <summary>The topmost shown, touchable object at a root point, or null.</summary>
-    public UIObject? HitTest(Vector2 point) => HitTest(this, point);
+    public UIObject? HitTest(Vector2 point)
+    {
+        var children = ChildrenInDrawOrder();
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (HitTest(children[i], point) is { } hit) return hit;
+        return null;
+    }
 
     /// <inheritdoc />
     public override void Dispose() => throw new InvalidOperationException("The UI root lives as long as its host.");
 
-    private static UIObject? HitTest(UIObject o, Vector2 point)
+    // The point arrives in the parent's coordinates and is taken into each object's own on the way down.
+    private static UIObject? HitTest(UIObject o, Vector2 inParent)
     {
         if (!o.IsShown || !o.Touchable) return null;
-        Vector2 local = o.GlobalToLocal(point);
+        Vector2 local = new(o.ScaleX == 0 ? 0 : (inParent.X - o.X) / o.ScaleX, o.ScaleY == 0 ? 0 : (inParent.Y - o.Y) / o.ScaleY);
         if (o is UIComponent c)
         {
             bool inside = local.X >= 0 && local.Y >= 0 && local.X < c.Width && local.Y < c.Height;
             if (!c.Clipping || inside)
-                foreach (var child in c.ChildrenInDrawOrder().Reverse())
-                    if (HitTest(child, point) is { } hit) return hit;
-            return c is not UIRoot && c.HitsSelf(local) ? c : null;
+            {
+                var children = c.ChildrenInDrawOrder();
+                for (int i = children.Count - 1; i >= 0; i--)
+                    if (HitTest(children[i], local) is { } hit) return hit;
+            }
+            return c.HitsSelf(local) ? c : null;
         }
         return o.HitsSelf(local) ? o : null;
     }

@@ -80,8 +80,14 @@ public class UIComponent : UIObject
     }
 
     /// <summary>Children in drawing order: ascending sorting order, then the order added.</summary>
-    public IEnumerable<UIObject> ChildrenInDrawOrder() =>
-        _children.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c);
+    public IReadOnlyList<UIObject> ChildrenInDrawOrder()
+    {
+        // Most components never reorder their children: then the list itself is the order, and nothing is sorted.
+        bool sorted = true;
+        for (int i = 1; i < _children.Count && sorted; i++) sorted = _children[i - 1].SortingOrder <= _children[i].SortingOrder;
+        if (sorted) return _children;
+        return _children.Select((c, i) => (c, i)).OrderBy(x => x.c.SortingOrder).ThenBy(x => x.i).Select(x => x.c).ToArray();
+    }
 
     /// <summary>Disposes the component and everything in it.</summary>
     public override void Dispose()

@@ -16,7 +16,7 @@ internal sealed class UIRenderLayer : IRenderLayer
         if (!_root.TryGetTarget(out var root)) return;
         root.UseMeasurer(surface);
         root.Resize(surface.Width, surface.Height);
-        foreach (var child in root.ChildrenInDrawOrder().ToArray()) Draw(surface, child, 0, 0, 1, 1, 1);
+        foreach (var child in root.ChildrenInDrawOrder()) Draw(surface, child, 0, 0, 1, 1, 1);
     }
 
     private static void Draw(IDrawSurface surface, UIObject o, float ox, float oy, float sx, float sy, float alpha)
@@ -31,7 +31,7 @@ internal sealed class UIRenderLayer : IRenderLayer
         if (c.Clipping) surface.PushClip(rect);
         try
         {
-            foreach (var child in c.ChildrenInDrawOrder().ToArray()) Draw(surface, child, gx, gy, gsx, gsy, a);
+            foreach (var child in c.ChildrenInDrawOrder()) Draw(surface, child, gx, gy, gsx, gsy, a);
         }
         finally
         {

@@ -78,11 +78,17 @@ public static partial class LightPreloadWebRequestHelper
     /// <summary>The version table.</summary>
     public static string AppVersionPath => AppVersionDirectory + DevOrProd + "/appversion.json";
 
+    /// <summary>The login server's configuration of app version <paramref name="version"/> (or the general one).</summary>
     public static string ServerConfigPath(string version = "") => ConfigFile("ServerConfig" + version + ".json");
+    /// <summary>The login server's maintenance notice.</summary>
     public static string MaintenancePath => ConfigFile("ServerMaintenance.json");
+    /// <summary>The login server's shared-battle export.</summary>
     public static string ShareBattlePath => ConfigFile("sharebattle_export.json");
+    /// <summary>The login server's rank awards.</summary>
     public static string RankAwardPath => ConfigFile("rankAward.bytes");
+    /// <summary>The login server's payment configuration.</summary>
     public static string PayConfigPath => ConfigFile("pay_Jx.config");
+    /// <summary>The login server's app missions.</summary>
     public static string AppMissionPath => ConfigFile("global_appmission.config");
 
     /// <summary>The absolute URL of the announcement of <paramref name="server"/>, always on the default CDN.</summary>

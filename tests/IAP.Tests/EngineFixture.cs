@@ -42,17 +42,21 @@ public sealed class EngineFixture : IDisposable
     /// for transfers that land in the main-thread drain, so a frame is not spent before a reply could arrive.
     /// Bounded in frames and in real time.
     /// </summary>
-    public void Pump(Func<bool> done, double seconds = 0.1, int maxFrames = 2000)
+    public void Pump(Func<bool> done, double seconds = 0.1, int maxFrames = 2000, int spinMilliseconds = 15)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         for (int i = 0; i < maxFrames && !done() && DateTime.UtcNow < deadline; i++)
         {
             if (Host.Context.Pending == 0)
-                SpinWait.SpinUntil(() => Host.Context.Pending > 0 || done(), TimeSpan.FromMilliseconds(15));
+                SpinWait.SpinUntil(() => Host.Context.Pending > 0 || done(), TimeSpan.FromMilliseconds(spinMilliseconds));
             Step(seconds);
         }
         Assert.True(done(), "the awaited work did not finish");
     }
+
+    /// <summary>Runs frames of <paramref name="seconds"/> until the game time reaches <paramref name="time"/>, letting replies land.</summary>
+    public void PumpTo(double time, double seconds = 0.5) =>
+        Pump(() => Host.Time.Time >= time - 1e-9, seconds, maxFrames: (int)(time / seconds) + 10, spinMilliseconds: 2);
 
     /// <summary>Every purchase event back to no listeners.</summary>
     public static void ResetEvents()

@@ -18,6 +18,7 @@ public abstract class IAP_Post : IEnumerator, IDisposable
 
     private WebRequest? _webRequest;
     private bool _hasRun;
+    private bool _finished;
 
     /// <summary>The request completed without a connection error, an HTTP error status or a data-processing error.</summary>
     public bool PostSuccess;
@@ -50,13 +51,20 @@ public abstract class IAP_Post : IEnumerator, IDisposable
     public virtual bool MoveNext()
     {
         if (!_hasRun) Send();
+        // A finished exchange stays finished: advancing it again must not raise its events a second time.
+        if (_finished) return false;
         if (_webRequest != null && !_webRequest.IsDone) return true;
+        _finished = true;
         Receive();
         return false;
     }
 
     /// <summary>Lets the next advance send a new request.</summary>
-    public virtual void Reset() => _hasRun = false;
+    public virtual void Reset()
+    {
+        _hasRun = false;
+        _finished = false;
+    }
 
     /// <summary>Drops the web request, aborting it when it still runs.</summary>
     public virtual void Dispose()
@@ -96,6 +104,7 @@ public abstract class IAP_Post : IEnumerator, IDisposable
         if (TimeoutSeconds > 0) _webRequest.TimeoutSeconds = TimeoutSeconds;
         foreach (var (name, value) in header) _webRequest.SetRequestHeader(name, value);
         _hasRun = true;
+        _finished = false;
         PostSuccess = false;
         Result = null;
         Error = null;

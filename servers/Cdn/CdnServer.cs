@@ -20,6 +20,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
     private string _root;
     private TaskCompletionSource _stallRelease = NewSignal();
     private TaskCompletionSource _heldChanged = NewSignal();
+    private readonly bool _record;
     private int _held;
     private bool _disposed;
 
@@ -28,6 +29,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         _root = FullRoot(options.RootDirectory);
         _files = new PhysicalFileProvider(_root);
         TimeProvider = options.TimeProvider;
+        _record = options.RecordRequests;
         var ports = options.Ports ?? new[] { 0, 0, 0, 0 };
         if (ports.Count != 4) throw new ArgumentException("Give four ports: three routes, then the default base.", nameof(options));
         _sites = Enumerable.Range(0, 4).Select(i => new CdnSiteHost(this, (CdnSite)i, ports[i])).ToArray();
@@ -152,7 +154,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Every request answered so far, in the order they ended.</summary>
+    /// <summary>Every request answered so far, in the order they ended (none when recording is off).</summary>
     public IReadOnlyList<CdnRequestRecord> Requests
     {
         get { lock (_lock) return _requests.ToArray(); }
@@ -204,6 +206,7 @@ public sealed class CdnServer : IAsyncDisposable, IDisposable
 
     internal void Record(CdnRequestRecord record)
     {
+        if (!_record) return;
         lock (_lock) _requests.Add(record);
     }
 

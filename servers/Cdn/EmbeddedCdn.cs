@@ -20,7 +20,8 @@ public static class EmbeddedCdn
         var ports = routeBases.Append(defaultBase).Select(b => TryPort(b, out int p)
             ? p
             : throw new ArgumentException($"\"{b}\" is not a local CDN base (http://127.0.0.1:PORT/).")).ToArray();
-        var options = new CdnServerOptions { RootDirectory = rootDirectory, Ports = ports };
+        // A long-running app keeps no request log.
+        var options = new CdnServerOptions { RootDirectory = rootDirectory, Ports = ports, RecordRequests = false };
         // Started on the thread pool so nothing waits on the caller's synchronisation context.
         return Task.Run(() => CdnServer.StartAsync(options)).GetAwaiter().GetResult();
     }

@@ -158,4 +158,21 @@ public sealed class LocalCatalogTests : IDisposable
         Assert.IsType<FileNotFoundException>(error);
         Assert.Contains("settings.json", error.Message);
     }
+
+    [Fact]
+    public void A_handle_released_before_it_finished_is_invalid_at_once_and_leaves_no_bundle_loaded()
+    {
+        AssetTestContent.WriteLocal(_f.Package);
+        _f.Finish(AssetSystem.Initialize());
+        var handle = AssetSystem.StartAssetLoad<TextAsset>("hello");
+        var other = AssetSystem.StartAssetLoad<BytesAsset>("blob");
+        AssetSystem.ReleaseAssetHandle(handle);
+        Assert.False(handle.IsValid());
+        Assert.True(handle.IsDone);
+        _f.Finish(other);
+        for (int i = 0; i < 5; i++) _f.Engine.Step();
+        Assert.Equal(1, _f.Assets.BundleReferenceCount("shared.bundle"));
+        AssetSystem.ReleaseAssetHandle(other);
+        Assert.Empty(_f.Assets.LoadedBundles);
+    }
 }

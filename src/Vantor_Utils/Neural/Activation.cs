@@ -37,13 +37,15 @@ internal static class Activation
     {
         var limit = Vector256.Create(Saturation);
         var one = Vector256.Create(1.0);
-        var x = Vector256.Create(Vector128.WidenLower(f), Vector128.WidenUpper(f));
-        x = Vector256.Min(Vector256.Max(x, -limit), limit);
+        var input = Vector256.Create(Vector128.WidenLower(f), Vector128.WidenUpper(f));
+        var x = Vector256.Min(Vector256.Max(input, -limit), limit);
         var e = Vector256.Exp(x + x);
         var big = (e - one) / (e + one);
         var x2 = x * x;
         var series = x * (one + x2 * (Vector256.Create(-1.0 / 3) + x2 * (Vector256.Create(2.0 / 15) + x2 * Vector256.Create(-17.0 / 315))));
         var t = Vector256.ConditionalSelect(Vector256.LessThan(Vector256.Abs(x), Vector256.Create(SeriesLimit)), series, big);
+        // The clamp turns NaN into a bound; a NaN in must stay NaN, as the scalar tanh keeps it.
+        t = Vector256.ConditionalSelect(Vector256.Equals(input, input), t, input);
         return Vector128.Narrow(t.GetLower(), t.GetUpper());
     }
 }

@@ -19,4 +19,15 @@ public sealed class ActivationTests
             Assert.True(MathF.Abs(values[i] - expected) <= ulp, $"tanh({inputs[i]:R}) gave {values[i]:R}, expected {expected:R}");
         }
     }
+
+    [Fact]
+    public void Infinities_saturate_and_nan_stays_nan()
+    {
+        var values = new[] { float.PositiveInfinity, float.NegativeInfinity, float.NaN, 0.5f, float.NaN };
+        Activation.Tanh(values);
+        Assert.Equal(1f, values[0]);
+        Assert.Equal(-1f, values[1]);
+        Assert.True(float.IsNaN(values[2]) && float.IsNaN(values[4]));
+        Assert.Equal((float)System.Math.Tanh(0.5), values[3]);
+    }
 }

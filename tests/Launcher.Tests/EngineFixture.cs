@@ -54,6 +54,15 @@ public sealed class EngineFixture : IDisposable
         return path;
     }
 
+    /// <summary>Ships the launcher's UI packages, as the build copies them beside the tests.</summary>
+    public void ShipUiPackages()
+    {
+        string target = Path.Combine(PackagePath, "ui");
+        Directory.CreateDirectory(target);
+        foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "package", "ui"), "*.json"))
+            File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
+    }
+
     /// <summary>Ships the settings asset <paramref name="name"/> with <paramref name="json"/>.</summary>
     public void WriteSettings(string name, string json) => WritePackageFile("settings/" + name + ".json", json);
 

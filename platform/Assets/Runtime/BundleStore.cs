@@ -100,15 +100,12 @@ internal sealed class BundleStore
         {
             var data = location.Data as BundleLocationData;
             string? cached = data != null ? CachePath(data) : null;
-            if (cached != null && File.Exists(cached))
-                bytes = await Task.Run(() => File.ReadAllBytes(cached));
-            else
-            {
-                bytes = await FetchCheckedAsync(location, id, bytesReceived ?? (_ => { }));
-                var opened = BundleArchive.Open(location.PrimaryKey, bytes);
-                if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
-                return opened;
-            }
+            if (cached != null && await Task.Run(() => ReadCached(cached, data!.Hash)) is { } fromCache)
+                return BundleArchive.Open(location.PrimaryKey, fromCache);
+            bytes = await FetchCheckedAsync(location, id, bytesReceived ?? (_ => { }));
+            var opened = BundleArchive.Open(location.PrimaryKey, bytes);
+            if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
+            return opened;
         }
         else
         {
@@ -163,6 +160,19 @@ internal sealed class BundleStore
         string root = Path.GetFullPath(folder);
         if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
         return path.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The cached bytes when they still have their hash; a damaged copy is deleted (so the bundle downloads again
+    /// instead of failing for ever) and null is returned.
+    /// </summary>
+    private static byte[]? ReadCached(string path, string hash)
+    {
+        if (!File.Exists(path)) return null;
+        byte[] bytes = File.ReadAllBytes(path);
+        if (string.Equals(Writing.BundleWriter.HashOf(bytes), hash, StringComparison.OrdinalIgnoreCase)) return bytes;
+        File.Delete(path);
+        return null;
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

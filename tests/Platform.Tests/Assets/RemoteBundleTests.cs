@@ -83,6 +83,22 @@ public sealed class RemoteBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_damaged_cached_copy_is_thrown_away_and_downloaded_again()
+    {
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        var download = AssetSystem.DownloadDependencies("remote0");
+        _f.StepUntil(() => download.IsDone);
+        string cache = CacheFile("loadondemand_0_art.bundle");
+        File.WriteAllBytes(cache, new byte[] { 1, 2, 3 });
+
+        Assert.Equal("remote text 0", _f.Finish(AssetSystem.StartAssetLoad<TextAsset>("remote0")).Text);
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.Equal(_server.Files["loadondemand_0_art.bundle"], File.ReadAllBytes(cache));
+    }
+
+    [Fact]
     public void Download_dependencies_reports_bytes_and_fills_the_cache()
     {
         WriteCatalogue(remoteCount: 3);

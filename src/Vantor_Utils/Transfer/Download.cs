@@ -5,7 +5,6 @@ using System.IO;
 using System.Net.Http;
 using System.Text;
 using System.Threading;
-using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Web;
 using SysTask = System.Threading.Tasks.Task;
@@ -388,74 +387,4 @@ public partial class Download
         e is OperationCanceledException && idle.IsCancellationRequested
             ? $"no data for {TimeoutSeconds} s"
             : $"{e.GetType().Name}: {e.Message}";
-
-    /// <summary>Aborts a facility request that has received nothing for <see cref="TimeoutSeconds"/> of real time.</summary>
-    private sealed class IdleWatch
-    {
-        private readonly WebRequest _request;
-        private ulong _bytes;
-        private double _since;
-
-        public IdleWatch(WebRequest request)
-        {
-            _request = request;
-            _since = Now;
-        }
-
-        private static double Now => EngineHost.Current.Time.RealtimeSinceStartup;
-
-        public void Check()
-        {
-            ulong bytes = _request.DownloadedBytes;
-            if (bytes != _bytes)
-            {
-                _bytes = bytes;
-                _since = Now;
-            }
-            else if (TimeoutSeconds > 0 && Now - _since >= TimeoutSeconds) _request.Abort();
-        }
-    }
-
-    /// <summary>A file written under a temporary name beside its target and moved over the target when complete.</summary>
-    private sealed class PartialFile
-    {
-        private readonly string _path;
-        private readonly string _temp;
-
-        public PartialFile(string path, int bufferSize)
-        {
-            _path = path;
-            _temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-            Stream = new FileStream(_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize, useAsync: true);
-        }
-
-        public FileStream Stream { get; }
-
-        public async SysTask CommitAsync()
-        {
-            try
-            {
-                await Stream.DisposeAsync();
-                File.Move(_temp, _path, overwrite: true);
-            }
-            catch
-            {
-                Discard();
-                throw;
-            }
-        }
-
-        public void Discard()
-        {
-            try
-            {
-                Stream.Dispose();
-                File.Delete(_temp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Could not remove the partial file {_temp}: {e.Message}");
-            }
-        }
-    }
 }

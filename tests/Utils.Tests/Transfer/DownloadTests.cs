@@ -199,6 +199,8 @@ public sealed class DownloadTests : IAsyncLifetime
     {
         string path = Path.Combine(_engine.DataPath, "no such folder", "f.bin");
         var d = new Recorder();
+        Run(form, UrlOf(Case.Success), null, d);
+        if (form is Form.Task or Form.Routine) Assert.True(d.IsSuccess);
         var outcome = Run(form, UrlOf(Case.Success), path, d);
         Assert.IsType<DirectoryNotFoundException>(outcome.Error);
         Assert.False(d.IsSuccess);

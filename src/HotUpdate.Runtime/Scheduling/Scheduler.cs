@@ -50,7 +50,7 @@ public class Scheduler : Behaviour
     }
 
     /// <summary>One tick: new queues join the run order, each queue runs until the budget is spent, limits are refreshed.</summary>
-    public static void Tick()
+    internal static void Tick()
     {
         _realtimeSinceStartup = Now;
         if (Append.Count > 0)

@@ -221,4 +221,35 @@ public sealed class KeyValueHandleTests : IDisposable
         Assert.Equal(7, _store.GetInt(102));
         Assert.Equal(1, _store.GetInt(95));
     }
+
+    [Fact]
+    public void Long_and_double_handles_clamp_and_check_their_bounds()
+    {
+        var l = new KeyValueLong(1, 0, StoreId, -5, 5);
+        l.Value = long.MaxValue;
+        Assert.Equal(5L, _store.GetLong(1));
+        l.Value = long.MinValue;
+        Assert.Equal(-5L, _store.GetLong(1));
+
+        var d = new KeyValueDouble(2, 0, StoreId, 0.5, 1.5);
+        d.Value = 2;
+        Assert.Equal(1.5, _store.GetDouble(2));
+        d.Value = double.NegativeInfinity;
+        Assert.Equal(0.5, _store.GetDouble(2));
+
+        var wrong = new KeyValueDouble(3, 0, StoreId, 2.5, 1.5);
+        Assert.Equal("'2.5' cannot be greater than 1.5.", Assert.Throws<ArgumentException>(() => wrong.Value = 2).Message);
+        Assert.Equal(0, wrong.LastValue);
+    }
+
+    [Fact]
+    public void Default_bounds_are_the_finite_extremes()
+    {
+        var f = new KeyValueFloat(1, 0, StoreId);
+        f.Value = float.PositiveInfinity;
+        Assert.Equal(float.MaxValue, _store.GetFloat(1));
+        var i = new KeyValueInt(2, 0, StoreId);
+        i.Value = int.MinValue;
+        Assert.Equal(int.MinValue, _store.GetInt(2));
+    }
 }

@@ -1,0 +1,77 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Security.Cryptography;
+using System.Threading;
+using Tasks = System.Threading.Tasks;
+
+namespace Pelko;
+
+/// <summary>
+/// MD5 of stored files, computed on the thread pool. A few workers take the files in the order given, so the
+/// caller, consuming the results in that same order on the main thread, rarely waits, and no frame stalls on a
+/// large file.
+/// </summary>
+internal static class FileHashes
+{
+    /// <summary>Bytes read per step: large enough that a big file costs few reads.</summary>
+    public const int ChunkSize = 1 << 20;
+
+    /// <summary>Hashes running at once: enough to keep the disk and the cores busy, few enough to leave the game its share.</summary>
+    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    /// <summary>
+    /// Starts hashing <paramref name="paths"/> (the same text as <see cref="Utility.ComputeHash(string)"/>: the empty
+    /// text for a missing file). Result i belongs to path i; continuations run asynchronously, on the awaiting
+    /// code's context.
+    /// </summary>
+    public static Tasks.Task<string>[] Start(IReadOnlyList<string> paths)
+    {
+        var results = new Tasks.TaskCompletionSource<string>[paths.Count];
+        for (int i = 0; i < results.Length; i++) results[i] = new(Tasks.TaskCreationOptions.RunContinuationsAsynchronously);
+        int next = -1;
+        void Work()
+        {
+            byte[] buffer = new byte[ChunkSize];
+            for (int i = Interlocked.Increment(ref next); i < paths.Count; i = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    results[i].SetResult(Compute(paths[i], buffer));
+                }
+                catch (Exception e)
+                {
+                    results[i].SetException(e);
+                }
+            }
+        }
+        for (int w = 0; w < Math.Min(Workers, paths.Count); w++) Tasks.Task.Run(Work);
+        var tasks = new Tasks.Task<string>[results.Length];
+        for (int i = 0; i < tasks.Length; i++) tasks[i] = results[i].Task;
+        return tasks;
+    }
+
+    /// <summary>One file's hash on the thread pool.</summary>
+    public static Tasks.Task<string> ComputeAsync(string path) => Tasks.Task.Run(() => Compute(path, new byte[ChunkSize]));
+
+    /// <summary>The lower-case hexadecimal MD5 of the file's content, or the empty text when there is no such file.</summary>
+    public static string Compute(string path, byte[] buffer)
+    {
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
+        }
+        using (stream)
+        using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, read);
+            return Utility.ToHash(md5.GetHashAndReset());
+        }
+    }
+}

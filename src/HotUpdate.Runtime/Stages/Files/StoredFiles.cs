@@ -1,0 +1,83 @@
+using System;
+using System.IO;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Platform.Engine.Logging;
+
+namespace Pelko;
+
+/// <summary>
+/// Crash-safe replacement of stored hot-update files. New content is written to a temporary file beside its final
+/// name and takes that name in one rename once its hash was checked, so a process killed at any moment leaves each
+/// stored file with its old or its new complete content. The temporary files a killed run leaves behind are
+/// removed when the next file stage starts.
+/// </summary>
+internal static class StoredFiles
+{
+    /// <summary>The suffix of a temporary file; a listed file may not end with it (see <see cref="UpdateListRules"/>).</summary>
+    public const string TempSuffix = ".hotupdate-tmp";
+
+    // The web facility writes each download to ".{name}.{8 hex}.part" beside its target before moving it there;
+    // its target here is always one of our temporary files.
+    private static readonly Regex TransferPart = new(@"^\..+" + Regex.Escape(TempSuffix) + @"\.[0-9a-f]{8}\.part$", RegexOptions.CultureInvariant);
+
+    /// <summary>The temporary file beside <paramref name="storedPath"/>.</summary>
+    public static string TempOf(string storedPath) => storedPath + TempSuffix;
+
+    /// <summary>Deletes the temporary files a killed run left in <paramref name="folder"/> (stored files lie flat there).</summary>
+    public static void RemoveStrays(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+        foreach (string path in Directory.EnumerateFiles(folder))
+        {
+            string name = Path.GetFileName(path);
+            if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) && !TransferPart.IsMatch(name)) continue;
+            Delete(path);
+            Log.Info("删除残留的临时文件 " + name);
+        }
+    }
+
+    /// <summary>Gives the checked temporary file the stored name, replacing the old copy in one rename.</summary>
+    public static void Commit(string tempPath, string storedPath) => File.Move(tempPath, storedPath, overwrite: true);
+
+    /// <summary>Deletes a file when it exists.</summary>
+    public static void Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Gunzips <paramref name="gzip"/> into <paramref name="path"/> as a stream (flushed to disk) and returns the MD5
+    /// of the unpacked content. Data that is not gzip throws <see cref="InvalidDataException"/> and leaves no file.
+    /// </summary>
+    public static string GunzipTo(byte[] gzip, string path)
+    {
+        try
+        {
+            using var input = new GZipStream(new MemoryStream(gzip, writable: false), CompressionMode.Decompress);
+            using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = new byte[FileHashes.ChunkSize];
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                output.Write(buffer, 0, read);
+            }
+            output.Flush(flushToDisk: true);
+            return Utility.ToHash(md5.GetHashAndReset());
+        }
+        catch
+        {
+            Delete(path);
+            throw;
+        }
+    }
+}

@@ -21,5 +21,12 @@ internal static class LauncherState
         HotUpdateLanauage.ResetState();
         LanguageHelper.ResetState();
         Singleton<GameConstConfigManager>.ForgetInstance();
+        InitializeRequest.Reset();
+        InitializeCodeRequest.Reset();
+        InitializeAssetsRequest.Reset();
+        HotUpdateManager.PatchedAOTAssemblyList = null;
+        LoadOnDemandManager.ResetState();
+        Singleton<LoadOnDemandManager>.ForgetInstance();
+        HotUpdateCheckVersion.ResetState();
     }
 }

@@ -18,6 +18,7 @@ public sealed class UIRoot : UIComponent
     private static readonly ConditionalWeakTable<EngineHost, UIRoot> s_roots = new();
     private Func<string, float, Vector2> _measurer = EstimateText;
     private object? _measurerSource;
+    private bool _sizedBySurface;
 
     private UIRoot(EngineHost host)
     {
@@ -64,6 +65,16 @@ public sealed class UIRoot : UIComponent
         MeasureVersion++;
     }
 
+    /// <summary>
+    /// Takes the size of the surface the UI is drawn on. From the first draw on the surface decides the size (it is
+    /// the real window); before that the host's screen size does.
+    /// </summary>
+    internal void FollowSurface(IDrawSurface surface)
+    {
+        _sizedBySurface = true;
+        Resize(surface.Width, surface.Height);
+    }
+
     /// <summary>Follows a new window size; full-screen children are kept at it.</summary>
     public void Resize(float width, float height)
     {
@@ -106,7 +117,7 @@ public sealed class UIRoot : UIComponent
 
     private void Step()
     {
-        Resize(Host.App.ScreenWidth, Host.App.ScreenHeight);
+        if (!_sizedBySurface) Resize(Host.App.ScreenWidth, Host.App.ScreenHeight);
         var input = Host.Input;
         Input.Process(input.Pointer, input.PointerDown, input.Wheel);
         Timers.Tick(Host.Time.UnscaledDeltaTime, e => Host.Log.Error("A UI timer failed: " + e));

@@ -15,7 +15,7 @@ internal sealed class UIRenderLayer : IRenderLayer
     {
         if (!_root.TryGetTarget(out var root)) return;
         root.UseMeasurer(surface);
-        root.Resize(surface.Width, surface.Height);
+        root.FollowSurface(surface);
         foreach (var child in root.ChildrenInDrawOrder()) Draw(surface, child, 0, 0, 1, 1, 1);
     }
 

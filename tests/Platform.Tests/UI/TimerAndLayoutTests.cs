@@ -54,6 +54,20 @@ public sealed class TimerAndLayoutTests : IDisposable
         Assert.Equal(1920 - 130, panel.GetChild("btn_kefu")!.X);
     }
 
+    [Fact]
+    public void Once_drawn_the_root_takes_the_surface_size_and_keeps_it_across_frames()
+    {
+        var panel = _f.Root.AddChild(UIPackage.CreateObject("UI_Load", "BadNetwork"));
+        panel.MakeFullScreen();
+        _f.Surface.Width = 800;
+        _f.Surface.Height = 600;
+        _f.Draw();
+        for (int i = 0; i < 3; i++) _f.Engine.Step();
+        Assert.Equal((800f, 600f), (_f.Root.Width, _f.Root.Height));
+        Assert.Equal((800f, 600f), (panel.Width, panel.Height));
+        Assert.Equal(490 - 240, panel.GetChild("n8")!.X);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(50, 396)]

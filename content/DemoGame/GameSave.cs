@@ -18,6 +18,7 @@ public sealed class GameSave : IDisposable
 
     private const int BestScoreKey = 1;
     private const int GamesPlayedKey = 2;
+    private const int ShieldsKey = 3;
 
     private readonly KeyValueCode _code = new();
     private readonly string _path;
@@ -47,6 +48,26 @@ public sealed class GameSave : IDisposable
 
     /// <summary>Games finished so far.</summary>
     public int GamesPlayed => _code.GetInt(GamesPlayedKey);
+
+    /// <summary>Star Shields bought and not yet used.</summary>
+    public int Shields => _code.GetInt(ShieldsKey);
+
+    /// <summary>Adds bought Star Shields and saves.</summary>
+    public void AddShields(int count)
+    {
+        _code.SetInt(ShieldsKey, Shields + count);
+        Save();
+    }
+
+    /// <summary>Takes every unused Star Shield for the next game and saves; answers how many there were.</summary>
+    public int TakeShields()
+    {
+        int count = Shields;
+        if (count == 0) return 0;
+        _code.SetInt(ShieldsKey, 0);
+        Save();
+        return count;
+    }
 
     /// <summary>Records a finished game; answers whether it set a new best score.</summary>
     public bool RecordGame(int score)

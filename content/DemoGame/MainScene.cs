@@ -1,5 +1,6 @@
 using Platform.Engine.Logging;
 using Platform.Engine.Objects;
+using DemoGame.Shop;
 using Vantor.Utils.EventTask;
 
 namespace DemoGame;
@@ -24,6 +25,7 @@ public sealed class MainScene : Behaviour
     private GameSave? _save;
     private ScorePop? _pop;
     private RewardedLife? _extraLife;
+    private StarShop? _shop;
     private readonly Event<int> _scoreChanged = new();
     private bool _recorded;
     private bool _assetsApplied;
@@ -45,7 +47,16 @@ public sealed class MainScene : Behaviour
         _save = new GameSave(Owner.Host.App.PersistentDataPath);
         _pop = new ScorePop(_scoreChanged);
         _extraLife = new RewardedLife(Owner.Host.App.DeviceUniqueIdentifier);
-        _view = new StarCatcherView(Play(LevelTable.Fallback)) { BestScore = _save.BestScore };
+        if (ShopSetup.Config is { } config && ShopSetup.Billing is { } billing)
+        {
+            _shop = new StarShop(config, billing);
+            _shop.Awarded += _ =>
+            {
+                _save!.AddShields(1);
+                if (_view != null) _view.Shields = _save.Shields;
+            };
+        }
+        _view = new StarCatcherView(Play(LevelTable.Fallback)) { BestScore = _save.BestScore, Shields = _save.Shields };
         Owner.Host.AddRenderLayer(_view);
         _assets = new GameAssets(this, levelsAddress, backgroundAddress, spriteLabel);
         Log.Info("[DemoGame] MainScene started");
@@ -68,6 +79,9 @@ public sealed class MainScene : Behaviour
 
     /// <summary>The score event of the running game (raised with the new score on every catch).</summary>
     public Event<int> ScoreChanged => _scoreChanged;
+
+    /// <summary>The shop, when the host runs an order server.</summary>
+    public StarShop? Shop => _shop;
 
     /// <summary>The player's record.</summary>
     public GameSave? Save => _save;
@@ -107,19 +121,26 @@ public sealed class MainScene : Behaviour
         bool moved = _lastPointer is { } last && last != input.Pointer;
         _lastPointer = input.Pointer;
         float? aim = moved || input.PointerDown ? _view.ToFieldX(input.Pointer.X) : null;
-        bool tap = input.PointerPressed;
-        bool offer = _extraLife != null && _extraLife.CanOffer(Game);
-        _view.OfferExtraLife = offer;
-        if (tap && offer && _view.ExtraLifeButton.Contains(input.Pointer.X, input.Pointer.Y))
-        {
-            _extraLife!.Show(Game);
-            tap = false;
-        }
-        if (_extraLife is { Showing: true }) tap = false;
-        Game.Step(Owner.Host.Time.DeltaTime, aim, tap);
+        bool offerAd = _extraLife != null && _extraLife.CanOffer(Game);
+        _view.OfferExtraLife = offerAd;
+        _view.OfferShop = _shop != null;
+        if (input.PointerPressed && (Game.GameOver || Game.Won)) Tap(input.Pointer.X, input.Pointer.Y, offerAd);
+        Game.Step(Owner.Host.Time.DeltaTime, aim, tap: false);
         RecordFinishedGame();
         _pop!.Update(Owner.Host.Time.DeltaTime);
         _view.TextScale = _pop.Scale;
+    }
+
+    /// <summary>A tap on a finished game: the ad, the shop, or a new game with the shields bought.</summary>
+    private void Tap(float x, float y, bool offerAd)
+    {
+        if (offerAd && _view!.ExtraLifeButton.Contains(x, y)) _extraLife!.Show(Game!);
+        else if (_shop != null && _view!.ShopButton.Contains(x, y)) _shop.BuyShield();
+        else if (_extraLife is not { Showing: true } && _shop is not { Busy: true })
+        {
+            Game!.Restart(_save!.TakeShields() * StarShop.LivesPerShield);
+            _view!.Shields = 0;
+        }
     }
 
     protected override void OnDestroyed()

@@ -60,13 +60,13 @@ public sealed class StarCatcher
     /// <summary>Raised with the new level index when a level is cleared.</summary>
     public event Action<int>? LevelCleared;
 
-    /// <summary>Starts over at the first level.</summary>
-    public void Restart()
+    /// <summary>Starts over at the first level, with <paramref name="extraLives"/> lives beyond the usual.</summary>
+    public void Restart(int extraLives = 0)
     {
         LevelIndex = 0;
         Score = 0;
         CaughtThisLevel = 0;
-        Lives = StartLives;
+        Lives = StartLives + Math.Max(0, extraLives);
         Won = false;
         Revived = false;
         BasketX = (FieldWidth - BasketWidth) / 2;

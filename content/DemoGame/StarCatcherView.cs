@@ -40,6 +40,15 @@ public sealed class StarCatcherView : IRenderLayer
     /// <summary>Where the extra-life button sits, in window pixels (from the last layout).</summary>
     public RectF ExtraLifeButton => Rect(StarCatcher.FieldWidth / 2 - 110, StarCatcher.FieldHeight / 2 + 30, 220, 36);
 
+    /// <summary>Whether the shop's offer is shown on a finished game.</summary>
+    public bool OfferShop { get; set; }
+
+    /// <summary>Star Shields waiting for the next game.</summary>
+    public int Shields { get; set; }
+
+    /// <summary>Where the shop button sits, in window pixels (from the last layout).</summary>
+    public RectF ShopButton => Rect(StarCatcher.FieldWidth / 2 - 110, StarCatcher.FieldHeight / 2 + 76, 220, 36);
+
     /// <summary>Optional images; rectangles are drawn where one is missing.</summary>
     public Image? Background, Star, Rock, Basket;
 
@@ -80,6 +89,14 @@ public sealed class StarCatcherView : IRenderLayer
             var button = ExtraLifeButton;
             surface.FillRect(button, new Color(200, 60, 80));
             const string label = "Watch an ad: one more life";
+            var m = surface.MeasureText(label, size);
+            surface.DrawText(label, button.X + (button.Width - m.X) / 2, button.Y + (button.Height - m.Y) / 2, size, s_text);
+        }
+        if (OfferShop && (_game.GameOver || _game.Won))
+        {
+            var button = ShopButton;
+            surface.FillRect(button, new Color(60, 140, 90));
+            string label = Shields > 0 ? $"Star Shield: +2 lives ({Shields} ready)" : "Star Shield: +2 lives (0.99)";
             var m = surface.MeasureText(label, size);
             surface.DrawText(label, button.X + (button.Width - m.X) / 2, button.Y + (button.Height - m.Y) / 2, size, s_text);
         }

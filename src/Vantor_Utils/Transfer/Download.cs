@@ -137,7 +137,7 @@ public partial class Download
     public async SysTask DownloadTaskDirect(string fileUrl, string? pathToSave)
     {
         IsDone = false;
-        using var client = NewClient();
+        HttpClient client = TransferHttpClient.Shared;
         using var idle = NewIdleTimeout();
         using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
         if (!response.IsSuccessStatusCode)
@@ -262,7 +262,7 @@ public partial class Download
     /// <summary>The body through the HTTP client, saved when a path is given; null for an error status.</summary>
     public static async System.Threading.Tasks.Task<byte[]?> DownloadTaskDirectStatic(string fileUrl, string? pathToSave)
     {
-        using var client = NewClient();
+        HttpClient client = TransferHttpClient.Shared;
         using var idle = NewIdleTimeout();
         using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
         if (!response.IsSuccessStatusCode) return null;
@@ -360,7 +360,6 @@ public partial class Download
         return ms > 0 ? TaskHost.Delay(ms) : FrameWait.NextFrame();
     }
 
-    private static HttpClient NewClient() => new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private static CancellationTokenSource NewIdleTimeout()
     {

@@ -98,11 +98,11 @@ public abstract class Post
         string url = Url;
         Dictionary<string, string>? header = Header;
         string body = Body;
-        using var client = new HttpClient();
         using var content = new StringContent(body ?? "", Encoding.UTF8, "text/plain");
         if (header != null)
             foreach (var entry in header) content.Headers.Add(entry.Key, entry.Value);
-        using HttpResponseMessage response = await client.PostAsync(url, content);
+        using var bound = new System.Threading.CancellationTokenSource(TransferHttpClient.PostTimeout);
+        using HttpResponseMessage response = await TransferHttpClient.Shared.PostAsync(url, content, bound.Token);
         if (response.IsSuccessStatusCode)
         {
             string text = await response.Content.ReadAsStringAsync();
@@ -143,11 +143,11 @@ public abstract class Post
     /// <summary>Posts once as UTF-8 "text/plain" with the HTTP client; the response text, or null for an error status.</summary>
     public static async System.Threading.Tasks.Task<string?> PostTaskDirectStatic(string url, string? body, Dictionary<string, string>? header)
     {
-        using var client = new HttpClient();
         using var content = new StringContent(body ?? "", Encoding.UTF8, "text/plain");
         if (header != null)
             foreach (var entry in header) content.Headers.Add(entry.Key, entry.Value);
-        using HttpResponseMessage response = await client.PostAsync(url, content);
+        using var bound = new System.Threading.CancellationTokenSource(TransferHttpClient.PostTimeout);
+        using HttpResponseMessage response = await TransferHttpClient.Shared.PostAsync(url, content, bound.Token);
         return response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync() : null;
     }
 

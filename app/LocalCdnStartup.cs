@@ -26,6 +26,24 @@ public static class LocalCdnStartup
         return startup;
     }
 
+    /// <summary>
+    /// Points the endpoint settings at <paramref name="server"/>, a local CDN the caller started and keeps (tests that
+    /// inject faults per route); the command line's <c>--cdn</c> still wins.
+    /// </summary>
+    public static AppStartup AddTo(AppStartup startup, CdnServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        startup.BeforeFirstScene.Add((host, options) =>
+        {
+            var endpoints = EndpointConfig.I;
+            string defaultBase = options.CdnBase ?? server.DefaultBase;
+            string[] routes = options.CdnBase is string given ? new[] { given, given, given } : server.RouteBases.ToArray();
+            EndpointConfig.Use(WithBases(endpoints, defaultBase, routes));
+            host.Log.Info("[App] CDN " + string.Join(", ", routes.Append(defaultBase)));
+        });
+        return startup;
+    }
+
     private static void Choose(EngineHost host, AppOptions options, AppStartup startup, string tree)
     {
         var endpoints = EndpointConfig.I;

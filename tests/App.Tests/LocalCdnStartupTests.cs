@@ -72,6 +72,22 @@ public sealed class LocalCdnStartupTests : IDisposable
         Assert.All(bases, b => Assert.Equal("https://static.example.invalid/", b));
     }
 
+    [Fact]
+    public async Task A_server_the_caller_runs_gets_the_routes_and_outlives_the_app()
+    {
+        await using var server = await Servers.Cdn.CdnServer.StartAsync(Path.Combine(_folder, "cdn"));
+        File.WriteAllText(Path.Combine(_folder, "cdn", "google", "prod", "1.0.0", "ver.config"), "7");
+        string[]? seen = null;
+        var startup = LocalCdnStartup.AddTo(new AppStartup(), server);
+        startup.BeforeFirstScene.Add((_, _) => seen = EndpointConfig.I.jxCdnBases.Append(EndpointConfig.I.defaultCdnBase).ToArray());
+
+        int code = AppRunner.Run(new[] { "--headless", "--frames", "2", "--data", Path.Combine(_folder, "data") }, startup);
+
+        Assert.Equal(0, code);
+        Assert.Equal(server.RouteBases.Append(server.DefaultBase), seen);
+        Assert.Equal("7", await _client.GetStringAsync(server.RouteBases[2] + "google/prod/1.0.0/ver.config"));
+    }
+
     [Theory]
     [InlineData("ftp://host/")]
     [InlineData("not a url")]

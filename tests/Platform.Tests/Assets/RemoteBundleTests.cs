@@ -99,6 +99,24 @@ public sealed class RemoteBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_load_of_a_remote_asset_reports_its_download_until_the_bytes_arrive()
+    {
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        long size = _sizes["loadondemand_0_art.bundle"];
+        _server.HoldAnswers();
+        var load = AssetSystem.StartAssetLoad<TextAsset>("remote0");
+        _f.StepUntil(() => _server.InFlight == 1, "the request arriving");
+        Assert.Equal(new DownloadStatus(0, size, false), load.GetDownloadStatus());
+        Assert.InRange(load.PercentComplete, 0f, 0.01f);
+        _server.ReleaseAnswers();
+        _f.Finish(load);
+        Assert.Equal(new DownloadStatus(size, size, true), load.GetDownloadStatus());
+        Assert.Equal(1f, load.PercentComplete);
+    }
+
+    [Fact]
     public void Download_dependencies_reports_bytes_and_fills_the_cache()
     {
         WriteCatalogue(remoteCount: 3);

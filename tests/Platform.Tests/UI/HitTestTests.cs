@@ -72,4 +72,18 @@ public sealed class HitTestTests : IDisposable
         Assert.Equal(new Vector2(12.5f, 12.5f), box.GetChild("child")!.GlobalToLocal(new Vector2(145, 145)));
         Assert.Equal(new RectF(120, 120, 40, 40), box.GetChild("child")!.GlobalRect);
     }
+
+    [Fact]
+    public void A_clipping_component_draws_its_children_inside_its_rectangle_only()
+    {
+        var box = Box(100, 100, 50, 50);
+        box.Clipping = true;
+        box.AddChild(Rect("child", 20, 20, 100, 100));
+        var inner = box.AddChild(new UIComponent { Name = "inner", Clipping = true });
+        inner.SetSize(10, 10);
+        inner.AddChild(Rect("deep", 0, 0, 40, 40));
+        var drawn = _f.Draw().Rects;
+        Assert.Equal((new RectF(120, 120, 100, 100), (RectF?)new RectF(100, 100, 50, 50)), (drawn[0].Rect, drawn[0].Clip));
+        Assert.Equal(new RectF(100, 100, 10, 10), drawn[1].Clip);
+    }
 }

@@ -54,9 +54,25 @@ public sealed class EngineFixture : IDisposable
         Assert.True(done(), "the awaited work did not finish");
     }
 
-    /// <summary>Runs frames of <paramref name="seconds"/> until the game time reaches <paramref name="time"/>, letting replies land.</summary>
-    public void PumpTo(double time, double seconds = 0.5) =>
-        Pump(() => Host.Time.Time >= time - 1e-9, seconds, maxFrames: (int)(time / seconds) + 10, spinMilliseconds: 2);
+    /// <summary>
+    /// Runs frames of <paramref name="seconds"/> until the game time reaches <paramref name="time"/>. While
+    /// <paramref name="hold"/> answers true (an exchange is under way) frames run without moving the clock and wait for
+    /// the reply, so game time never depends on how fast the loopback answers.
+    /// </summary>
+    public void PumpTo(double time, double seconds = 0.5, Func<bool>? hold = null)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Host.Time.Time < time - 1e-9 && DateTime.UtcNow < deadline)
+        {
+            if (hold != null && hold())
+            {
+                if (Host.Context.Pending == 0) SpinWait.SpinUntil(() => Host.Context.Pending > 0, TimeSpan.FromMilliseconds(15));
+                Step(0);
+            }
+            else Step(seconds);
+        }
+        Assert.True(Host.Time.Time >= time - 1e-9, "the game time was not reached in time");
+    }
 
     /// <summary>Every purchase event back to no listeners.</summary>
     public static void ResetEvents()

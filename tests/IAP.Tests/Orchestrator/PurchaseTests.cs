@@ -239,11 +239,13 @@ public sealed class PurchaseTests : IClassFixture<OrderServerFixture>, IDisposab
         var record = _peer.NewRecord();
         Routine routine = Start(_shop.BuyProduct(record));
         _engine.Pump(() => Server.RequestsOf("create").Count == 1, 0);
+        double sent = _engine.Host.Time.Time;
 
-        Finish(routine, step: 1.0);
+        _engine.PumpTo(sent + IAP_Post.DefaultTimeoutSeconds + 0.5);
+        Finish(routine, step: 0);
 
         Assert.Equal(BuyResultCode.Fail_MakeOrderFail, record.ResultCode);
-        Assert.InRange(_engine.Host.Time.Time, IAP_Post.DefaultTimeoutSeconds, IAP_Post.DefaultTimeoutSeconds + 5);
+        Assert.InRange(_engine.Host.Time.Time - sent, IAP_Post.DefaultTimeoutSeconds, IAP_Post.DefaultTimeoutSeconds + 0.5 + 1e-6);
         Assert.False(Pelko_IAP.Buying);
         Assert.Empty(Server.Orders);
     }

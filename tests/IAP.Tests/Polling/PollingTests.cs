@@ -31,6 +31,8 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
 
     private OrderServer Server => _peer.Server;
 
+    private bool Busy() => _poller.Running > 0;
+
     /// <summary>Leaves an open order on the server (a declined payment the shop keeps) and pays for it at the store.</summary>
     private Order LeaveOpenOrder()
     {
@@ -54,7 +56,7 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         _poller.StartPolling();
         _poller.StartPolling();
 
-        _engine.PumpTo(125);
+        _engine.PumpTo(125, hold: Busy);
 
         Assert.Equal(new[] { 0.5, 60.5, 120.5 }, _poller.PassStarts);
         Assert.Equal(3, _poller.Reissued.Count);
@@ -66,9 +68,9 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         _poller.DefaultLoopSecond = 120;
         _poller.StartPolling();
 
-        _engine.PumpTo(59.5);
+        _engine.PumpTo(59.5, hold: Busy);
         Assert.Empty(_poller.PassStarts);
-        _engine.PumpTo(61);
+        _engine.PumpTo(61, hold: Busy);
         Assert.Equal(new[] { 60.0 }, _poller.PassStarts);
     }
 
@@ -78,10 +80,10 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
     public void Fast_mode_gives_its_passes_then_the_normal_period(int count, double[] expected)
     {
         _poller.StartPolling();
-        _engine.PumpTo(0.5);
+        _engine.PumpTo(0.5, hold: Busy);
         _poller.FastMode(5, count);
 
-        _engine.PumpTo(expected[^1] + 1);
+        _engine.PumpTo(expected[^1] + 1, hold: Busy);
 
         Assert.Equal(expected, _poller.PassStarts);
     }
@@ -94,14 +96,14 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         IAP_Event.PollingGift.Listener += gifts.Add;
         double t0 = _engine.Host.Time.Time;
         _poller.StartPolling();
-        _engine.PumpTo(t0 + 0.5);
-        _engine.Pump(() => _poller.Reissued.Count == 1, 0.5); // the store has no record yet: the order stays
+        _engine.PumpTo(t0 + 0.5, hold: Busy);
+        _engine.Pump(() => _poller.Reissued.Count == 1, 0); // the store has no record yet: the order stays
         _poller.StoreAnswer = Pelko_Polling_NativePurchaseState.ExistPaySuccess;
         _poller.StoreToken = _peer.Store.Pay(OrderServerFixture.PackageName, open.ProductId);
         Server.AddToShoppingList(OrderServerFixture.Uid, "bonus_chest", 2);
         _poller.FastMode(5, 3);
 
-        _engine.PumpTo(t0 + 15);
+        _engine.PumpTo(t0 + 15, hold: Busy);
 
         Assert.Equal(new[] { open.GoodsId }, gifts);
         Assert.Equal(OrderState.Verified, Assert.Single(Server.Orders).State);
@@ -110,7 +112,7 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         Assert.Equal(new[] { ("bonus_chest", 2) }, _poller.Reissued[1]);
         Assert.Equal(new[] { 0.5, 5.5 }, _poller.PassStarts.Select(t => Math.Round(t - t0, 6))); // the verified order ended fast mode
 
-        _engine.PumpTo(t0 + 70);
+        _engine.PumpTo(t0 + 70, hold: Busy);
         Assert.Equal(new[] { 0.5, 5.5, 65.5 }, _poller.PassStarts.Select(t => Math.Round(t - t0, 6)));
         Assert.Empty(_poller.Reissued[2]); // the list is served once
         Assert.Single(gifts); // and the verified order is not found again
@@ -202,11 +204,13 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         Server.AddFault(OrderFault.Stall().For("hang_list"));
         _poller.StartPolling();
         _engine.Pump(() => Server.RequestsOf("hang_list").Count == 1, 0);
+        double sent = _engine.Host.Time.Time;
 
-        _engine.Pump(() => _poller.Reissued.Count == 1, 1.0);
+        _engine.PumpTo(sent + IAP_Post.DefaultTimeoutSeconds + 0.5);
+        _engine.Pump(() => _poller.Reissued.Count == 1, 0);
 
         Assert.False(Pelko_Polling.IsPolling);
-        Assert.InRange(_engine.Host.Time.Time, IAP_Post.DefaultTimeoutSeconds, IAP_Post.DefaultTimeoutSeconds + 5);
+        Assert.InRange(_engine.Host.Time.Time - sent, IAP_Post.DefaultTimeoutSeconds, IAP_Post.DefaultTimeoutSeconds + 0.5 + 1e-6);
     }
 
     [Theory]
@@ -228,7 +232,7 @@ public sealed class PollingTests : IClassFixture<OrderServerFixture>, IDisposabl
         if (release)
         {
             // The released host took the tick with it: no pass starts until the poller registers again.
-            _engine.PumpTo(70);
+            _engine.PumpTo(70, hold: Busy);
             Assert.Single(_poller.PassStarts);
             _poller.StartPolling();
             _engine.Pump(() => _poller.PassStarts.Count == 2, 0.5, spinMilliseconds: 2);

@@ -21,10 +21,21 @@ public sealed class TestPoller : Pelko_Polling_Google
 
     public override Pelko_Polling_Info NewInfo => _peer.NewInfo();
 
+    /// <summary>Passes under way, from their start to their last exchange.</summary>
+    public int Running { get; private set; }
+
     protected override IEnumerator Start()
     {
         PassStarts.Add(EngineHost.Current.Time.Time);
-        return base.Start();
+        Running++;
+        try
+        {
+            yield return base.Start();
+        }
+        finally
+        {
+            Running--;
+        }
     }
 
     protected override IEnumerator PollingCheckNativePurchase(Pelko_Polling_Info pollingInfo)

@@ -20,7 +20,7 @@ internal static class AssetTestContent
         .AddSprite("Art/hero", 4, 2, Pixels(4, 2, 200, 10, 10), rect: new float[] { 0, 0, 2, 2 }, pixelsPerUnit: 2);
 
     public static BundleWriter ScenesBundle(string componentType, JsonNode? speed = null) => new BundleWriter("scenes.bundle")
-        .AddTemplate("Prefabs/Marker", new ObjectTreeDocument
+        .AddTemplate("Templates/Marker", new ObjectTreeDocument
         {
             Objects = { new ObjectEntry { Name = "Marker", Children = { new ObjectEntry { Name = "Child", Active = false } } } },
         })
@@ -62,7 +62,7 @@ internal static class AssetTestContent
             .AddAsset("hello", "Texts/hello", AssetKind.Text, "shared.bundle", new[] { "texts" })
             .AddAsset("blob", "Data/blob", AssetKind.Bytes, "shared.bundle", new[] { "texts" })
             .AddAsset("hero", "Art/hero", AssetKind.Sprite, "shared.bundle", new[] { "art" })
-            .AddAsset("marker", "Prefabs/Marker", AssetKind.Template, "scenes.bundle")
+            .AddAsset("marker", "Templates/Marker", AssetKind.Template, "scenes.bundle")
             .AddAsset("MainScene", "Scenes/Main", AssetKind.Scene, "scenes.bundle", dependencies: new[] { "shared.bundle" });
         if (packed) catalog.WritePacked(folder);
         else catalog.WriteJson(folder);

@@ -26,7 +26,7 @@ internal static class GroupContent
             .AddSprite("Art/basket", 8, 4, Pixels(8, 4, 150, 90, 30), rect: new float[] { 0, 0, 8, 2 })
             .AddSprite("Art/rock", 4, 4, Pixels(4, 4, 90, 90, 90))
             .AddText("Texts/hello", "hello")
-            .AddTemplate("Prefabs/Marker", new ObjectTreeDocument { Objects = { new ObjectEntry { Name = "Marker" } } })
+            .AddTemplate("Templates/Marker", new ObjectTreeDocument { Objects = { new ObjectEntry { Name = "Marker" } } })
             .WriteTo(folder);
         byte[] lost = new BundleWriter("lost.bundle").AddText("Texts/lost", "never read").ToBytes();
         byte[] far = new BundleWriter("far.bundle")
@@ -44,7 +44,7 @@ internal static class GroupContent
             .AddAsset("rock", "Art/rock", AssetKind.Sprite, "art.bundle", new[] { "sprites" })
             .AddAsset("hello", "Texts/hello", AssetKind.Text, "art.bundle", new[] { "words", "mixed" })
             .AddAsset("lost", "Texts/lost", AssetKind.Text, "lost.bundle", new[] { "mixed" })
-            .AddAsset("marker", "Prefabs/Marker", AssetKind.Template, "art.bundle")
+            .AddAsset("marker", "Templates/Marker", AssetKind.Template, "art.bundle")
             .AddAsset("far", "Remote/far", AssetKind.Text, "far.bundle", new[] { "far" })
             .AddAsset("moon", "Remote/moon", AssetKind.Sprite, "far.bundle", new[] { "far" });
         catalog.WriteJson(folder);

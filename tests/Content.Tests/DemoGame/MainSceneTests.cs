@@ -24,10 +24,14 @@ public sealed class MainSceneTests : IDisposable
 
     public void Dispose()
     {
-        LaunchPanel.TakeAndRelease = () => false;
+        LaunchPanel.TakeAndRelease = LaunchPanel.FromBridge;
+        LaunchLoadUIBridge.Set(null, null);
         _host.Dispose();
         _folder.Dispose();
     }
+
+    /// <summary>What the launcher hands over: any component stands for its panel here.</summary>
+    private sealed class PanelStandIn : Behaviour { }
 
     private void Step(int frames = 1)
     {
@@ -53,6 +57,21 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(1, released);
         Assert.Same(LevelTable.Fallback, entry.Game!.Table);
         Assert.Null(entry.View!.Star);
+    }
+
+    [Fact]
+    public void The_launchers_panel_is_taken_from_its_bridge_and_released_once()
+    {
+        int released = 0;
+        LaunchLoadUIBridge.Set(SceneObject.Create("LaunchPanel").AddComponent<PanelStandIn>(), () => released++);
+        MainScene? entry = null;
+        _host.Scenes.Load("MainScene", _ => entry = SceneObject.Create("Game").AddComponent<MainScene>());
+
+        Step(3);
+
+        Assert.True(entry!.ReleasedLaunchPanel);
+        Assert.Equal(1, released);
+        Assert.Null(LaunchLoadUIBridge.Panel);
     }
 
     [Fact]

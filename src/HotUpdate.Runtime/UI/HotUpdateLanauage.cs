@@ -131,6 +131,9 @@ public static class HotUpdateLanauage
         _ => 0,
     };
 
+    /// <summary>The selected language, whether or not the table has texts for it.</summary>
+    internal static LanguageType CurrentLanguage => _lang;
+
     /// <summary>The language whose texts <see cref="Get"/> uses; NONE without a table.</summary>
     public static LanguageType GetUsingLang()
     {

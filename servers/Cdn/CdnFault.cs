@@ -53,7 +53,8 @@ public sealed class CdnFault
     /// <summary>
     /// The answer stops until the stall is released (the site's fault is changed or
     /// <see cref="CdnServer.ReleaseStalls"/> is called), then goes on normally. With <paramref name="afterBytes"/> null
-    /// nothing is sent before the release; otherwise the headers and that many body bytes are.
+    /// nothing is sent before the release; otherwise the headers and that many body bytes are. A HEAD request always
+    /// stalls before its headers.
     /// </summary>
     public static CdnFault Stall(long? afterBytes = null)
     {

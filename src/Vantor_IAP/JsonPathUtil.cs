@@ -34,7 +34,7 @@ public static class JsonPathUtil
     }
 
     /// <summary>The node at <paramref name="path"/>, when every level has its key.</summary>
-    public static bool TryGetNode(JsonElement? root, string path, out JsonElement node)
+    internal static bool TryGetNode(JsonElement? root, string path, out JsonElement node)
     {
         node = default;
         if (root is not { } current) return false;
@@ -48,17 +48,17 @@ public static class JsonPathUtil
     }
 
     /// <summary>The text at <paramref name="path"/>, or "" when a level is missing.</summary>
-    public static string Text(JsonElement? root, string path) => TryGetValue(root, path, out string? v) ? v ?? "" : "";
+    internal static string Text(JsonElement? root, string path) => TryGetValue(root, path, out string? v) ? v ?? "" : "";
 
     /// <summary>A node as text: a string's characters, a number's decimal text, true/false/null as written, objects and arrays as raw JSON.</summary>
-    public static string TextOf(JsonElement node) => node.ValueKind switch
+    internal static string TextOf(JsonElement node) => node.ValueKind switch
     {
         JsonValueKind.String => node.GetString() ?? "",
         _ => node.GetRawText(),
     };
 
     /// <summary>A node as an integer: a number cut toward zero, a numeric string parsed; anything else 0.</summary>
-    public static int IntOf(JsonElement node)
+    internal static int IntOf(JsonElement node)
     {
         string text = TextOf(node);
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && !double.IsNaN(d))

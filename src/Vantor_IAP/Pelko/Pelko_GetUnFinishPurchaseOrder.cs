@@ -21,7 +21,7 @@ public class Pelko_GetUnFinishPurchaseOrder : Pelko_Post
     protected override string Body => PlayerBody().ToString();
 
     /// <summary>The first listed order, or null when the reply lists none (or could not be read).</summary>
-    public OrderInfo? FirstOrder => ResultData?.data?.list is { Length: > 0 } list ? list[0] : null;
+    internal OrderInfo? FirstOrder => ResultData?.data?.list is { Length: > 0 } list ? list[0] : null;
 
     /// <inheritdoc />
     protected override void PostEnd(bool success, string? result, string? error)

@@ -59,7 +59,7 @@ public static class AppPackageWriter
             ? name
             : throw new ArgumentException($"\"{name}\" is not a settings asset name.", nameof(name));
 
-    /// <summary>The packer's own language table: every launcher text in every language.</summary>
+    /// <summary>The launcher's language table (every launcher text in every language), built into the packer.</summary>
     public static string DefaultLanguageTable()
     {
         using var s = typeof(AppPackageWriter).Assembly.GetManifestResourceStream("Packer.Data.HotUpdateLang.json")

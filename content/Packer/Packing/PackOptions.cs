@@ -29,6 +29,6 @@ public sealed record PackOptions
     public IReadOnlyList<NamedFile> MetadataModules { get; init; } = Array.Empty<NamedFile>();
     /// <summary>Further settings assets by name (for example "EndpointConfig"), each written as JSON.</summary>
     public IReadOnlyDictionary<string, object> ExtraSettingsAssets { get; init; } = new Dictionary<string, object>();
-    /// <summary>The launcher's language table; null ships the packer's own.</summary>
+    /// <summary>The launcher's language table; null ships the one the launcher keeps.</summary>
     public string? LanguageTable { get; init; }
 }

@@ -1,0 +1,188 @@
+using System;
+using System.Collections.Generic;
+using Platform.Assets;
+using Platform.DebugPanel;
+using Platform.Engine;
+using Platform.Engine.App;
+using Platform.Engine.Logging;
+using Platform.Engine.Objects;
+using Platform.Engine.Scenes;
+using Platform.Tasks;
+using Platform.UI;
+using SystemTask = System.Threading.Tasks.Task;
+
+namespace Pelko;
+
+/// <summary>
+/// The component of the app's first scene. At creation it sets the logging switch and starts analytics; before its
+/// first frame it drives the launcher road: the launch panel, the CDN probe, the preloads, the version check, the
+/// three hot-update stages (retried after any failure), the version gate, the debug tools of debug builds and the
+/// load of the game's "MainScene".
+/// </summary>
+public class StaticMain : Behaviour
+{
+    private const string LogicEntrySceneAddress = "MainScene";
+
+    // Set by whoever builds the first scene; the launcher only reads it.
+    internal UIPanel? launchLoadPanel;
+
+    /// <summary>Not read by the launcher.</summary>
+    public SystemLanguage defaultLang = SystemLanguage.English;
+
+    /// <summary>The version gate's state.</summary>
+    public GameProgress gameProgress = GameProgress.NeedVersionCheck;
+
+    /// <summary>The version gate's state.</summary>
+    public enum GameProgress { NeedVersionCheck = 0, ForbidRunGame = 1, CanRunGame = 2 }
+
+    private HotUpdateUIPanelManager? _panelManager;
+
+    /// <summary>Whether the reported app version is one of the two special versions.</summary>
+    internal static bool IsSpecialVersion()
+    {
+        string version = EngineHost.Current.App.Version;
+        return string.Equals(version, "1.0.0", StringComparison.Ordinal) || string.Equals(version, "1.1.10001", StringComparison.Ordinal);
+    }
+
+    /// <inheritdoc />
+    protected override void OnCreate()
+    {
+        Log.Enabled = GameConstConfigManager.ShowLog || IsSpecialVersion();
+        TDAnalyticsLauncher.Init();
+    }
+
+    /// <inheritdoc />
+    protected override void OnStart() => FrameTasks.Run(StartAsync);
+
+    private HotUpdateUIPanelManager PanelManager => _panelManager ??= HotUpdateUIPanelManager.Instance;
+
+    private static string Text(string key) => HotUpdateLanauage.Get(key) ?? key;
+
+    private async SystemTask StartAsync()
+    {
+        HotUpdateUIPanelManager panel = PanelManager;
+        LaunchLoadUIBridge.Set(launchLoadPanel, panel.DisposeUI);
+        panel.Init(launchLoadPanel!, (int)(PlatConfig.I?.channel ?? 0));
+        Log.Info("[HotUpdate] 获取到的系统语言: " + EngineHost.Current.App.SystemLanguage);
+        HotUpdateLanauage.LoadLanguage();
+        await LightPreloadWebRequestHelper.ProbeStartupCdnsAsync();
+
+        bool special = IsSpecialVersion();
+        LightPreloadWebRequestHelper.PreloadLaunchFiles(!special);
+        if (!PrefsStore.HasKey(DefaultConfig.DebugServerOverrideKey))
+        {
+            LightPreloadWebRequestHelper.SetLoginServer(DefaultConfig.I?.serverType ?? ServerType.Test);
+            LightPreloadWebRequestHelper.PreloadLoginFiles();
+        }
+        panel.ChangeTips(Text("a3"));
+
+        if (special) HotUpdateCheckVersion.VersionCheck = HotUpdateCheckVersion.VersionCheckType.Run;
+        else FrameTasks.Run(HotUpdateCheckVersion.InitAppVersionConfig);
+        panel.ChangeTips(Text("a4"));
+
+        var patched = new HashSet<string>(AOTGenericReferences.PatchedAOTAssemblyList, StringComparer.Ordinal);
+        foreach (string name in HotUpdateConstConfig.FixAot) patched.Add(name);
+        HotUpdateManager.PatchedAOTAssemblyList = patched;
+
+        await RunHotUpdate();
+    }
+
+    private async SystemTask RunHotUpdate()
+    {
+        if (GameConstConfigManager.IsHotUpdate)
+        {
+            if (!await InitializeUpdateFiles()) return;
+            PanelManager.SetHotUpdateVer(HotUpdateManager.Instance.HotUpdateVer ?? "");
+            PanelManager.ChangeTips(Text("a5"));
+            if (!await InitializeHotUpdateCode()) return;
+            PanelManager.ChangeTips(Text("a6"));
+            if (!await InitializeAssets()) return;
+        }
+        PanelManager.ChangeTips(Text("a7"));
+        await EnterLogicScene();
+    }
+
+    private System.Threading.Tasks.Task<bool> InitializeUpdateFiles() =>
+        RunStage(HotUpdateManager.Instance.InitializeAsync(null), InitializeRequest.Reset, failedDownloadOf: r => r.error);
+
+    private System.Threading.Tasks.Task<bool> InitializeHotUpdateCode() =>
+        RunStage(HotUpdateManager.Instance.InitializeCodeRequestAsync(null), InitializeCodeRequest.Reset, failedDownloadOf: _ => null);
+
+    private System.Threading.Tasks.Task<bool> InitializeAssets() =>
+        RunStage(HotUpdateManager.Instance.InitializeAssetsRequestAsync(null), InitializeAssetsRequest.Reset, failedDownloadOf: _ => null);
+
+    private async System.Threading.Tasks.Task<bool> RunStage(Request request, Action reset, Func<Request, string?> failedDownloadOf)
+    {
+        await request.WaitComplete();
+        if (request.result == Request.Result.Success) return true;
+        reset();
+        RetryAfterFailure(failedDownloadOf(request));
+        return false;
+    }
+
+    private void RetryAfterFailure(string? failedDownload) =>
+        PanelManager.ShowErrorDialog(Text("a8"), () => Retry(failedDownload));
+
+    private void Retry(string? failedDownload) => FrameTasks.Run(() => RetryAsync(failedDownload));
+
+    private async SystemTask RetryAsync(string? failedDownload)
+    {
+        await FrameTasks.Delay(TimeSpan.FromSeconds(1));
+        try
+        {
+            await LightPreloadWebRequestHelper.ProbeStartupCdnsAsync(failedDownload == null ? null : new List<string> { failedDownload });
+        }
+        catch (Exception e)
+        {
+            // The stages must run again whatever the probe did: a chain that ended here would leave the launcher
+            // on its panel for good. The route stays as it was.
+            Log.Exception(e);
+        }
+        await RunHotUpdate();
+    }
+
+    private async SystemTask EnterLogicScene()
+    {
+        while (HotUpdateCheckVersion.VersionCheck == HotUpdateCheckVersion.VersionCheckType.None) await FrameTasks.Delay(10);
+        HandleVersionCheck(HotUpdateCheckVersion.VersionCheck);
+        while (gameProgress != GameProgress.CanRunGame) await FrameTasks.Delay(10);
+
+        DefaultConfig? config = DefaultConfig.I;
+        if (GameConstConfigManager.IsDev || IsSpecialVersion() || HotUpdateManager.Instance.DebugUpdate)
+        {
+            Log.Enabled = true;
+            if (config != null)
+            {
+                config.enableLog = true;
+                config.enableWarning = true;
+                config.DebugMode = true;
+            }
+            DebugPanelService.Init();
+            SRCdnDiagnosticsOptions.Register(LightPreloadWebRequestHelper.GetCdnDiagnosticUrls());
+            SRServerSwitchOptions.Register();
+        }
+        else if (config != null)
+        {
+            config.DebugMode = false;
+        }
+        AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
+    }
+
+    private void HandleVersionCheck(HotUpdateCheckVersion.VersionCheckType versionCheckType)
+    {
+        if (versionCheckType == HotUpdateCheckVersion.VersionCheckType.None || gameProgress != GameProgress.NeedVersionCheck) return;
+        gameProgress = GameProgress.ForbidRunGame;
+        switch (versionCheckType)
+        {
+            case HotUpdateCheckVersion.VersionCheckType.SkpVersion:
+                PanelManager.ShowSkpVersion(HotUpdateCheckVersion.appVersionItemUrl ?? "", () => gameProgress = GameProgress.CanRunGame);
+                break;
+            case HotUpdateCheckVersion.VersionCheckType.StopVersion:
+                PanelManager.ShowStopVersion(HotUpdateCheckVersion.appVersionItemUrl ?? "");
+                break;
+            case HotUpdateCheckVersion.VersionCheckType.Run:
+                gameProgress = GameProgress.CanRunGame;
+                break;
+        }
+    }
+}

@@ -165,7 +165,7 @@ public class StaticMain : Behaviour
         {
             config.DebugMode = false;
         }
-        AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
+        _ = AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
     }
 
     private void HandleVersionCheck(HotUpdateCheckVersion.VersionCheckType versionCheckType)

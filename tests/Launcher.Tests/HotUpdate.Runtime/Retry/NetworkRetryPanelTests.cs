@@ -84,6 +84,25 @@ public sealed class NetworkRetryPanelTests : IDisposable, IClassFixture<CdnFixtu
     }
 
     [Fact]
+    public void A_tap_on_the_prompt_never_reaches_the_launch_panel_beneath()
+    {
+        var opened = new UrlOpenerLog();
+        _f.Engine.Host.App.UrlOpener = opened;
+        var panel = Platform.Engine.Objects.SceneObject.Create("LaunchLoadPanel").AddComponent<UIPanel>();
+        panel.PackageName = "UI_Load";
+        panel.ComponentName = "LaunchPanel";
+        HotUpdateUIPanelManager.Instance.Init(panel, 80);
+        var serviceButton = new System.Numerics.Vector2(1200, 44);
+        UIRoot.Instance.Input.SimulateClick(serviceButton);
+        Assert.Single(opened.Opened);
+
+        using var round = new Round();
+        _ = round.WaitForPlayerAsync();
+        UIRoot.Instance.Input.SimulateClick(serviceButton);
+        Assert.Single(opened.Opened);
+    }
+
+    [Fact]
     public void One_tap_probes_once_with_the_failed_downloads_in_the_order_they_first_failed_and_releases_every_waiting_round()
     {
         using var a = new Round();

@@ -84,11 +84,13 @@ public sealed class OrderServerTests : IClassFixture<OrderServerFixture>
         Assert.Equal(expected, Code(await response.Content.ReadAsStringAsync()));
     }
 
+    // The client stamps whole seconds before the server reads its own clock, so the two may straddle a second
+    // boundary: the cases keep two seconds clear of the limit on either side.
     [Theory]
-    [InlineData(299, OrderCodes.Ok)]
-    [InlineData(-299, OrderCodes.Ok)]
-    [InlineData(301, OrderCodes.BadTime)]
-    [InlineData(-301, OrderCodes.BadTime)]
+    [InlineData(298, OrderCodes.Ok)]
+    [InlineData(-298, OrderCodes.Ok)]
+    [InlineData(302, OrderCodes.BadTime)]
+    [InlineData(-302, OrderCodes.BadTime)]
     public async Task The_time_window_is_three_hundred_seconds_on_the_server_clock(int skewSeconds, int expected)
     {
         await using var server = await OrderServer.StartAsync(new OrderServerOptions

@@ -24,6 +24,12 @@ public sealed class AppOptions
     /// <summary>A CDN base for the default CDN and all three routes instead of the settings' ones (no local CDN then).</summary>
     public string? CdnBase { get; set; }
 
+    /// <summary>The three route bases instead of the CDN's ones (the default base stays, or is <see cref="CdnBase"/>).</summary>
+    public string[]? CdnRoutes { get; set; }
+
+    /// <summary>The app package folder instead of "package/" beside the app.</summary>
+    public string? PackagePath { get; set; }
+
     /// <summary>Whether the options were asked for.</summary>
     public bool ShowHelp { get; set; }
 
@@ -37,7 +43,9 @@ public sealed class AppOptions
         "  --screenshot FILE       write a PNG of the last frame to FILE\n" +
         "  --exit-after-scene NAME exit a few frames after scene NAME became active\n" +
         "  --app-version X         report X as the app version\n" +
-        "  --cdn URL               use the CDN at URL (http or https) for every route instead of the local one";
+        "  --cdn URL               use the CDN at URL (http or https) for every route instead of the local one\n" +
+        "  --cdn-routes A,B,C      use these three bases for the CDN routes (the default base is --cdn's, else A)\n" +
+        "  --package DIR           read the app package from DIR";
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a readable message.</summary>
     public static AppOptions Parse(string[] args)
@@ -57,10 +65,19 @@ public sealed class AppOptions
                 case "--exit-after-scene": o.ExitAfterScene = Next(); break;
                 case "--app-version": o.AppVersion = Next(); break;
                 case "--cdn": o.CdnBase = CdnBaseOf(Next()); break;
+                case "--cdn-routes": o.CdnRoutes = RoutesOf(Next()); break;
+                case "--package": o.PackagePath = Next(); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
         return o;
+    }
+
+    private static string[] RoutesOf(string list)
+    {
+        string[] parts = list.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 3) throw new ArgumentException($"--cdn-routes needs three comma-separated base URLs, not \"{list}\".");
+        return Array.ConvertAll(parts, CdnBaseOf);
     }
 
     private static string CdnBaseOf(string url)

@@ -46,6 +46,7 @@ public static class AppRunner
     public static int Run(AppOptions options, AppStartup startup)
     {
         var settings = new AppSettings { PersistentDataPath = options.DataPath };
+        if (options.PackagePath != null) settings.PackagePath = Path.GetFullPath(options.PackagePath);
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
 

@@ -47,6 +47,13 @@ public static class LocalCdnStartup
     private static void Choose(EngineHost host, AppOptions options, AppStartup startup, string tree)
     {
         var endpoints = EndpointConfig.I;
+        if (options.CdnRoutes is string[] routes)
+        {
+            string defaultBase = options.CdnBase ?? routes[0];
+            EndpointConfig.Use(WithBases(endpoints, defaultBase, routes));
+            host.Log.Info("[App] CDN routes " + string.Join(", ", routes) + ", default " + defaultBase + " (from the command line)");
+            return;
+        }
         if (options.CdnBase is string given)
         {
             EndpointConfig.Use(WithBases(endpoints, given, new[] { given, given, given }));

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text;
+using System.Threading;
+
+namespace EndToEnd.Tests;
+
+/// <summary>A running app process: its output as it arrives, its exit code once it ended.</summary>
+public sealed class AppRun : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly object _gate = new();
+
+    private AppRun(Process process) => _process = process;
+
+    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        foreach (string a in args) start.ArgumentList.Add(a);
+        if (!withDisplay) start.Environment.Remove("DISPLAY");
+        var run = new AppRun(new Process { StartInfo = start });
+        run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
+        run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);
+        run._process.Start();
+        run._process.BeginOutputReadLine();
+        run._process.BeginErrorReadLine();
+        return run;
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (_gate) _output.AppendLine(line);
+    }
+
+    /// <summary>Everything the app wrote so far (standard output and error).</summary>
+    public string Output
+    {
+        get { lock (_gate) return _output.ToString(); }
+    }
+
+    /// <summary>Waits (bounded) until the output holds <paramref name="text"/>.</summary>
+    public bool WaitForOutput(string text, TimeSpan within)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < within && !_process.HasExited)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            Thread.Sleep(50);
+        }
+        return Output.Contains(text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Waits for the exit and returns the exit code; kills the app when it outlives the limit.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Limit))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The app did not exit in time. Output:\n" + Output);
+        }
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}

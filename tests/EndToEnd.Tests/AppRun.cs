@@ -27,6 +27,9 @@ public sealed class AppRun : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
+        // The launcher picks its texts by the system language; the tests read the English ones.
+        start.Environment["LANG"] = "en_US.UTF-8";
+        start.Environment.Remove("LC_ALL");
         var run = new AppRun(new Process { StartInfo = start });
         run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
         run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);

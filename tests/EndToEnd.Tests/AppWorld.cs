@@ -68,6 +68,21 @@ public sealed class AppWorld : IDisposable
     /// <summary>Every path the CDN was asked for, with its method.</summary>
     public IReadOnlyList<string> RequestedPaths() => Cdn.Requests.Select(r => r.Method + " " + r.Path).ToArray();
 
+    /// <summary>The launcher's English text of <paramref name="key"/> as the package ships it.</summary>
+    public string LauncherText(string key)
+    {
+        using var table = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(Package, "HotUpdateLang.json")));
+        return table.RootElement.GetProperty("EN").GetProperty(key).GetString()!;
+    }
+
+    /// <summary>Stores an integer preference the way the app keeps it, before the app starts.</summary>
+    public void SetPreference(string key, int value)
+    {
+        var store = new Platform.Prefs.PreferenceStore(Path.Combine(DataPath, Platform.Prefs.PreferenceStore.FileName));
+        store.SetInt(key, value);
+        store.Save();
+    }
+
     /// <summary>The events the analytics receiver got, by name.</summary>
     public IReadOnlyList<ReceivedEvent> Events(string name) => Analytics.Events.Where(e => e.Name == name).ToArray();
 

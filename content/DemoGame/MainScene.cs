@@ -47,7 +47,7 @@ public sealed class MainScene : Behaviour
         _save = new GameSave(Owner.Host.App.PersistentDataPath);
         _pop = new ScorePop(_scoreChanged);
         _extraLife = new RewardedLife(Owner.Host.App.DeviceUniqueIdentifier);
-        if (ShopSetup.Config is { } config && ShopSetup.Billing is { } billing)
+        if (ShopSetup.FromHost() is ({ } config, { } billing))
         {
             _shop = new StarShop(config, billing);
             _shop.Awarded += _ =>

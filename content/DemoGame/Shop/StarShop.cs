@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using Platform.Engine.Logging;
+using Platform.Store;
 using Vantor.IAP;
 using Vantor.IAP.Pelko;
 

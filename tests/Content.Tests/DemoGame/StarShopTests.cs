@@ -3,6 +3,7 @@ using global::DemoGame.Shop;
 using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Timing;
+using Platform.Store;
 using Servers.OrderServer;
 using Vantor.IAP;
 using Vantor.IAP.Pelko;

@@ -14,7 +14,8 @@ public sealed class AppRun : IDisposable
 
     private AppRun(Process process) => _process = process;
 
-    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory)
+    /// <summary>Starts App.dll of <paramref name="appFolder"/> (this test's output folder when null).</summary>
+    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,7 +25,7 @@ public sealed class AppRun : IDisposable
             WorkingDirectory = workingDirectory,
         };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        start.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "App.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
         // The launcher picks its texts by the system language; the tests read the English ones.

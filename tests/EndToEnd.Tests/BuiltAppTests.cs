@@ -1,0 +1,39 @@
+namespace EndToEnd.Tests;
+
+/// <summary>The app exactly as its build leaves it: the packed demo content beside it and its own loopback CDN.</summary>
+public sealed class BuiltAppTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "e2e-built-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    // The app's output folder sits at the same configuration and framework as this test's.
+    private static string AppFolder()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent!.Name;
+        DirectoryInfo repo = here;
+        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Launcher.slnx"))) repo = repo.Parent!;
+        Assert.NotNull(repo);
+        return Path.Combine(repo!.FullName, "app", "bin", configuration, framework);
+    }
+
+    [Fact]
+    public void Headless_app_with_a_fresh_data_folder_enters_the_main_scene_and_exits_0()
+    {
+        string app = AppFolder();
+        Assert.True(Directory.Exists(Path.Combine(app, "cdn")) && Directory.Exists(Path.Combine(app, "package")), "the app's build did not pack the demo content");
+
+        using AppRun run = AppRun.Start(new[] { "--headless", "--exit-after-scene", "MainScene", "--timeout", "120", "--data", _data },
+            withDisplay: false, workingDirectory: app, appFolder: app);
+        int code = run.WaitForExit();
+
+        Assert.True(code == 0, $"exit code {code}:\n{run.Output}");
+        Assert.Contains("[App] local CDN serving", run.Output);
+        Assert.Contains("[DemoGame] MainScene started", run.Output);
+        Assert.True(File.Exists(Path.Combine(_data, "core.bytes")));
+    }
+}

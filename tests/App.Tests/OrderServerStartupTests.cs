@@ -109,4 +109,14 @@ public sealed class OrderServerStartupTests : IDisposable
         Assert.DoesNotContain(Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories),
             f => File.ReadAllText(f).Contains(second.Token, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_shipped_app_runs_its_order_server()
+    {
+        Directory.CreateDirectory(_folder);
+        var result = AppProcess.Run(new[] { "--headless", "--frames", "5", "--data", "data" }, withDisplay: false, _folder);
+
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Matches(@"\[App\] order server on http://127\.0\.0\.1:\d+ for demo-player", result.Output);
+    }
 }

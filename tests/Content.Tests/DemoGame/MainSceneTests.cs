@@ -4,6 +4,7 @@ using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Objects;
 using Platform.Engine.Timing;
+using Platform.Store;
 
 namespace Content.Tests.DemoGame;
 
@@ -89,5 +90,26 @@ public sealed class MainSceneTests : IDisposable
 
         Assert.True(entry.Game.BasketX < start);
         Assert.Equal(0, entry.Game.BasketX);
+    }
+
+    private sealed class DecliningBilling : IStoreBilling
+    {
+        public void Pay(string productId, Action<bool, string?, string?> answer) => answer(false, null, null);
+    }
+
+    [Theory]
+    [InlineData("the host's store services open the shop", true)]
+    [InlineData("without them the shop stays hidden", false)]
+    public void The_shop_opens_only_with_the_hosts_store_services(string _, bool installed)
+    {
+        var account = new StoreAccount("http://127.0.0.1:1", "app", "token", "key", "player", "com.example.game");
+        using var services = installed ? StoreServices.Install(account, new DecliningBilling()) : null;
+        MainScene? entry = null;
+        _host.Scenes.Load("MainScene", _ => entry = SceneObject.Create("Game").AddComponent<MainScene>());
+        Step();
+
+        Assert.Equal(installed, entry!.Shop != null);
+        Assert.Equal(installed, entry.View!.OfferShop);
+        if (installed) Assert.Equal("http://127.0.0.1:1", entry.Shop!.NewRecord().Server);
     }
 }

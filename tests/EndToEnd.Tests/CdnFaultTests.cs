@@ -55,6 +55,48 @@ public sealed class CdnFaultTests
         Assert.Equal(world.File(2, "catalog.json").Hash, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(stored))));
     }
 
+    [Fact]
+    public void A_re_probe_that_finds_every_route_down_still_runs_the_stages_again()
+    {
+        using var world = new AppWorld(revisions: 2);
+        world.UseVersion("2");
+        foreach (CdnSite route in CdnServer.Routes)
+            world.SetFault(route, CdnFault.WrongBody(new byte[] { 1, 2, 3 }).ForPathEnding("2/catalog.json"));
+        using AppRun run = world.Run(ToGame);
+
+        Assert.True(run.WaitForOutput(" hash error: local ", TimeSpan.FromSeconds(60)), run.Output);
+        // Every route goes down before the retry probes them (it waits 1 s first).
+        foreach (CdnSite route in CdnServer.Routes) world.SetFault(route, CdnFault.Refuse());
+        Assert.True(world.WaitForEvent("cdn_failover", TimeSpan.FromSeconds(30)), "the retry did not probe the routes");
+        JsonElement failover = world.Events("cdn_failover")[0].Properties;
+        Assert.All(failover.GetProperty("probe_results").EnumerateArray(), r => Assert.False(r.GetProperty("success").GetBoolean()));
+        // The stages run again after the failed probe: the file stage starts a second time.
+        Assert.True(WaitForCount(run, "RuntimeInitializeAsync", 2, TimeSpan.FromSeconds(30)), run.Output);
+        foreach (CdnSite route in CdnServer.Routes) world.SetFault(route, null);
+        int code = run.WaitForExit();
+
+        Assert.True(code == 0, run.Output);
+        Assert.Contains(GameStarted, run.Output);
+    }
+
+    private static bool WaitForCount(AppRun run, string text, int count, TimeSpan within)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < within)
+        {
+            if (Count(run.Output, text) >= count) return true;
+            System.Threading.Thread.Sleep(50);
+        }
+        return Count(run.Output, text) >= count;
+    }
+
+    private static int Count(string output, string text)
+    {
+        int n = 0;
+        for (int i = output.IndexOf(text, StringComparison.Ordinal); i >= 0; i = output.IndexOf(text, i + text.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     /// <summary>
     /// Route 0 serves the update list and then fails every file, so the file reads retry until the network retry
     /// prompt waits for the player; the route then goes down for good and the test taps the retry button, which

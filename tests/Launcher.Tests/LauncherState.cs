@@ -28,5 +28,7 @@ internal static class LauncherState
         LoadOnDemandManager.ResetState();
         Singleton<LoadOnDemandManager>.ForgetInstance();
         HotUpdateCheckVersion.ResetState();
+        SRCdnDiagnosticsOptions.ResetState();
+        SRServerSwitchOptions.ResetState();
     }
 }

@@ -1,6 +1,5 @@
 using System;
 using Platform.Engine;
-using Platform.Engine.Logging;
 using Platform.Engine.Objects;
 using Platform.Tasks;
 using Platform.Web;
@@ -130,7 +129,10 @@ public class CdnDiagnostics : Behaviour
     {
         try
         {
-            string url = i < urls.Length ? urls[i] ?? throw new InvalidOperationException("线路 " + i + " 没有地址") : throw new InvalidOperationException("线路 " + i + " 没有地址");
+            string url = i < urls.Length && !string.IsNullOrEmpty(urls[i]) ? urls[i]! : throw new InvalidOperationException("线路 " + i + " 没有地址");
+            // A malformed address is never sent: it is an unsent, failed sample, and the other routes go on.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new UriFormatException("地址无效: " + url);
             // A request still pending from the last round is replaced; its sample is lost as a time-out would be.
             Release(i);
             var request = WebRequest.Head(url);

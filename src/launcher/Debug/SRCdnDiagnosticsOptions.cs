@@ -18,6 +18,13 @@ public static class SRCdnDiagnosticsOptions
     /// <summary>The open overlay, or null.</summary>
     internal static CdnDiagnosticsPanel? Overlay => _overlay;
 
+    /// <summary>Forgets the component and the overlay (tests start each host afresh).</summary>
+    internal static void ResetState()
+    {
+        host = null;
+        _overlay = null;
+    }
+
     /// <summary>Adds the page for <paramref name="urls"/>; nothing while a registered component exists.</summary>
     public static void Register(string[] urls)
     {

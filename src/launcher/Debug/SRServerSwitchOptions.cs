@@ -53,6 +53,13 @@ public static class SRServerSwitchOptions
     /// <summary>The notice on screen, or null.</summary>
     internal static UIComponent? Notice { get; private set; }
 
+    /// <summary>Forgets the picker and the notice (tests start each host afresh).</summary>
+    internal static void ResetState()
+    {
+        _picker = null;
+        Notice = null;
+    }
+
     /// <summary>Adds the "Server switch" option.</summary>
     public static void Register() => DebugPanelService.AddOption(DebugOption.Create("Server switch", "Server", OpenPicker, 0));
 

@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Text.Json;
 using Platform.Engine;
 using Platform.Engine.Logging;
+using Platform.Engine.Loop;
+using Platform.Tasks;
 using Tasks = System.Threading.Tasks;
 
 namespace Pelko;
@@ -89,7 +91,7 @@ public class InitializeRequest : Request
         {
             HotUpdateFileInfo entry = list.list[i];
             string fileName = entry.fileName!;
-            string local = await hashes[stored[i]];
+            string local = await ResumeEarly(hashes[stored[i]]);
             Log.Info("比对 " + fileName);
             if (string.Equals(local, entry.hash, StringComparison.Ordinal)) continue;
 
@@ -101,14 +103,14 @@ public class InitializeRequest : Request
             if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
             {
                 (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote);
-                after = await Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp));
+                after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp)));
             }
             else
             {
                 string last = UpdateListRules.StoredName(fileName);
                 bool largeFile = last is "catalog.json" or "catalog.bundle";
                 await LightPreloadWebRequestHelper.DownloadFileWithManualRetryAsync(remote, temp, largeFile);
-                after = await FileHashes.ComputeAsync(temp);
+                after = await ResumeEarly(FileHashes.ComputeAsync(temp));
             }
             if (entry.hash != null && !string.Equals(after, entry.hash, StringComparison.Ordinal))
             {
@@ -123,6 +125,14 @@ public class InitializeRequest : Request
         }
 
         SetResult(Result.Success, null);
+    }
+
+    // A hash that finished on the pool is taken up at the start of the next frame, before the web-request pump
+    // runs, so the download it leads to starts in that same frame instead of one frame later.
+    private static async Tasks.Task<string> ResumeEarly(Tasks.Task<string> hash)
+    {
+        if (!hash.IsCompleted) await FrameTasks.WaitUntil(() => hash.IsCompleted, FrameTiming.EarlyUpdate);
+        return await hash;
     }
 
     private static async Tasks.Task ChooseVersionFolderAsync(HotUpdateManager manager)

@@ -80,11 +80,12 @@ public class InitializeRequest : Request
 
         // Every distinct stored file is hashed once, on the thread pool, while the list is walked in order; a
         // download replaces the hash of its stored file, so a later entry that shares the file sees the new one.
-        var hashes = new Dictionary<string, Tasks.Task<string>>(StringComparer.Ordinal);
         var distinct = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (string path in stored)
-            if (!hashes.ContainsKey(path)) { hashes[path] = null!; distinct.Add(path); }
+            if (seen.Add(path)) distinct.Add(path);
         Tasks.Task<string>[] started = FileHashes.Start(distinct);
+        var hashes = new Dictionary<string, Tasks.Task<string>>(StringComparer.Ordinal);
         for (int i = 0; i < distinct.Count; i++) hashes[distinct[i]] = started[i];
 
         for (int i = 0; i < list.list.Count; i++)

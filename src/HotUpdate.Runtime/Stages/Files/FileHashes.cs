@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Security.Cryptography;
@@ -18,7 +19,7 @@ internal static class FileHashes
     public const int ChunkSize = 1 << 20;
 
     /// <summary>Hashes running at once: enough to keep the disk and the cores busy, few enough to leave the game its share.</summary>
-    public static int Workers { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+    public static int Workers { get; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 
     /// <summary>
     /// Starts hashing <paramref name="paths"/> (the same text as <see cref="Utility.ComputeHash(string)"/>: the empty
@@ -32,17 +33,24 @@ internal static class FileHashes
         int next = -1;
         void Work()
         {
-            byte[] buffer = new byte[ChunkSize];
-            for (int i = Interlocked.Increment(ref next); i < paths.Count; i = Interlocked.Increment(ref next))
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            try
             {
-                try
+                for (int i = Interlocked.Increment(ref next); i < paths.Count; i = Interlocked.Increment(ref next))
                 {
-                    results[i].SetResult(Compute(paths[i], buffer));
+                    try
+                    {
+                        results[i].SetResult(Compute(paths[i], buffer));
+                    }
+                    catch (Exception e)
+                    {
+                        results[i].SetException(e);
+                    }
                 }
-                catch (Exception e)
-                {
-                    results[i].SetException(e);
-                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
         for (int w = 0; w < Math.Min(Workers, paths.Count); w++) Tasks.Task.Run(Work);
@@ -52,7 +60,18 @@ internal static class FileHashes
     }
 
     /// <summary>One file's hash on the thread pool.</summary>
-    public static Tasks.Task<string> ComputeAsync(string path) => Tasks.Task.Run(() => Compute(path, new byte[ChunkSize]));
+    public static Tasks.Task<string> ComputeAsync(string path) => Tasks.Task.Run(() =>
+    {
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            return Compute(path, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    });
 
     /// <summary>The lower-case hexadecimal MD5 of the file's content, or the empty text when there is no such file.</summary>
     public static string Compute(string path, byte[] buffer)

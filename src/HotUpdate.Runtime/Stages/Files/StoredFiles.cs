@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.IO;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -64,12 +65,19 @@ internal static class StoredFiles
             using var input = new GZipStream(new MemoryStream(gzip, writable: false), CompressionMode.Decompress);
             using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            byte[] buffer = new byte[FileHashes.ChunkSize];
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(FileHashes.ChunkSize);
+            try
             {
-                md5.AppendData(buffer, 0, read);
-                output.Write(buffer, 0, read);
+                int read;
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    md5.AppendData(buffer, 0, read);
+                    output.Write(buffer, 0, read);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
             output.Flush(flushToDisk: true);
             return Utility.ToHash(md5.GetHashAndReset());

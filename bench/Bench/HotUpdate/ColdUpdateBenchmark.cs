@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Pelko;
@@ -21,6 +22,7 @@ public class ColdUpdateBenchmark
     private TimeSpan _curl;
     private long _idle;
     private long _peak;
+    private long _serverPeak;
     private double _framesBeyond = double.NaN;
 
     /// <summary>Builds the site.</summary>
@@ -57,7 +59,22 @@ public class ColdUpdateBenchmark
             args.Add(Path.Combine(_curlOut, name));
             args.Add(_site.Url(name));
         }
+        // The local CDN runs in this process: what it holds while serving is measured here, beside curl.
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        bool running = true;
+        var sampler = new System.Threading.Thread(() =>
+        {
+            while (Volatile.Read(ref running))
+            {
+                self.Refresh();
+                _serverPeak = Math.Max(_serverPeak, self.WorkingSet64);
+                System.Threading.Thread.Sleep(5);
+            }
+        });
+        sampler.Start();
         _curl = HotUpdateBenchSite.RunTool("curl", args);
+        Volatile.Write(ref running, false);
+        sampler.Join();
     }
 
     /// <summary>The file stage with the frame loop uncapped.</summary>
@@ -89,6 +106,7 @@ public class ColdUpdateBenchmark
             long budget = _idle + (64L << 20) + HotUpdateBenchSite.CodeBytes;
             Console.WriteLine($"// cold update: idle working set {_idle >> 20} MiB, peak {_peak >> 20} MiB, budget {budget >> 20} MiB");
         }
+        if (_serverPeak > 0) Console.WriteLine($"// cold update: the in-process CDN alone, serving curl: idle {_idle >> 20} MiB, peak {_serverPeak >> 20} MiB");
         if (!double.IsNaN(_framesBeyond)) Console.WriteLine($"// cold update at 60 Hz: {_framesBeyond:F2} frames per file beyond its transfer (curl {_curl.TotalSeconds:F2} s)");
         _site.Dispose();
     }

@@ -14,14 +14,14 @@ public sealed class StageWorld : IDisposable
 {
     public const string DeviceId = "stage-test-device";
 
-    public StageWorld(PackedCdnFixture packed, string? persistent = null, string? package = null)
+    public StageWorld(PackedCdnFixture packed, string? persistent = null, string? package = null, string? appVersion = null)
     {
         Packed = packed;
         OwnFolder = Path.Combine(Path.GetTempPath(), "launcher-stage-" + Guid.NewGuid().ToString("N"));
         Package = package ?? CopyPackage(packed.Package, Path.Combine(OwnFolder, "package"));
         Persistent = persistent ?? Path.Combine(OwnFolder, "persistent");
         Directory.CreateDirectory(Persistent);
-        Engine = new EngineFixture(new AppSettings { PackagePath = Package, PersistentDataPath = Persistent, DeviceUniqueIdentifier = DeviceId });
+        Engine = new EngineFixture(new AppSettings { PackagePath = Package, PersistentDataPath = Persistent, DeviceUniqueIdentifier = DeviceId, AppVersion = appVersion ?? new AppSettings().AppVersion });
         Engine.WriteEndpoints(packed.Cdn.DefaultBase, packed.Cdn.RouteBases);
         Manager = HotUpdateManager.Instance;
     }

@@ -1,0 +1,127 @@
+using Launcher.Tests.HotUpdate.Runtime.Stages;
+using Launcher.Tests.Servers;
+using Pelko;
+using Platform.DebugPanel;
+using Platform.Engine.App;
+using Platform.Engine.Objects;
+using Platform.UI;
+
+namespace Launcher.Tests.launcher.Entry;
+
+/// <summary>The entry component's road on a manual clock against the packed demo content on the local CDN.</summary>
+public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposable
+{
+    private readonly PackedCdnFixture _packed;
+    private readonly List<StageWorld> _worlds = new();
+    private readonly List<Uri> _opened = new();
+
+    public StaticMainTests(PackedCdnFixture packed)
+    {
+        _packed = packed;
+        _packed.Prepare("1");
+    }
+
+    public void Dispose()
+    {
+        foreach (StageWorld w in _worlds) w.Dispose();
+    }
+
+    private sealed class UrlRecorder(List<Uri> opened) : IUrlOpener
+    {
+        public void Open(Uri url) => opened.Add(url);
+    }
+
+    /// <summary>A world whose package ships the metadata images of the modules the launcher lists, and the UI packages.</summary>
+    private StageWorld World(string appVersion = "1.0.2")
+    {
+        var world = new StageWorld(_packed, appVersion: appVersion);
+        _worlds.Add(world);
+        world.Engine.ShipUiPackages();
+        foreach (string name in AOTGenericReferences.PatchedAOTAssemblyList)
+        {
+            string image = Path.Combine(world.Package, "hotcode", Path.GetFileNameWithoutExtension(name) + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, name), image, overwrite: true);
+        }
+        world.Engine.Host.App.UrlOpener = new UrlRecorder(_opened);
+        return world;
+    }
+
+    private static (StaticMain Main, UIPanel Panel) Enter()
+    {
+        var panel = SceneObject.Create("LaunchLoadPanel").AddComponent<UIPanel>();
+        panel.PackageName = "UI_Load";
+        panel.ComponentName = "LaunchPanel";
+        var main = SceneObject.Create("StaticMain").AddComponent<StaticMain>();
+        main.launchLoadPanel = panel;
+        return (main, panel);
+    }
+
+    private static bool InGame(StageWorld world) => world.Engine.Host.Scenes.ActiveScene?.Name == "MainScene";
+
+    private int Count(StageWorld world, string message) => world.Log().Count(m => m.Contains(message, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_special_version_runs_the_road_without_the_version_table_starts_the_debug_pages_and_hands_the_panel_to_the_game()
+    {
+        StageWorld world = World(appVersion: "1.0.0");
+        // The game's rewarded ad talks to the publisher SDK, as in the app.
+        using var sdk = Platform.JavaBridge.AdsSdk.AdsSdkStandIn.Install();
+        HotUpdateConstConfig.FixAot.Add("Extra.dll");
+        try
+        {
+            var (_, panel) = Enter();
+            world.RunUntil(() => HotUpdateManager.PatchedAOTAssemblyList != null);
+            Assert.Equal(AOTGenericReferences.PatchedAOTAssemblyList.Append("Extra.dll"), HotUpdateManager.PatchedAOTAssemblyList);
+            Assert.Same(panel, LaunchLoadUIBridge.Panel);
+            // The extra name has no image: the code stage fails until it is gone again.
+            world.RunUntil(() => Count(world, "[HotUpdate] ") > 0 && world.Log().Any(m => m.Contains("Extra.bytes", StringComparison.Ordinal)));
+            HotUpdateManager.PatchedAOTAssemblyList = AOTGenericReferences.PatchedAOTAssemblyList.ToHashSet();
+
+            world.RunUntil(() => InGame(world), maxFrames: 6000);
+            Assert.Equal(HotUpdateCheckVersion.VersionCheckType.Run, HotUpdateCheckVersion.VersionCheck);
+            Assert.DoesNotContain(_packed.Cdn.DownloadedPaths(), p => p.EndsWith("appversion.json", StringComparison.Ordinal));
+            Assert.True(DebugPanelService.IsInitialized);
+            Assert.Contains(DebugPanelService.Options, o => o.Name == "CDN 网络检测");
+            Assert.Contains(DebugPanelService.Options, o => o.Name == "Server switch");
+            Assert.True(DefaultConfig.I!.DebugMode);
+            // The code stage failed after a good file stage: the file stage was not redone.
+            Assert.Equal(1, Count(world, "RuntimeInitializeAsync"));
+            Assert.True(Count(world, "InitializeCodeRequest Success") == 1);
+            // From here on the game runs: it takes the panel and releases it, with no error on the way.
+            world.Engine.Host.Log.Clear();
+            world.RunUntil(() => LaunchLoadUIBridge.Panel == null || world.Log(Platform.Engine.Logging.LogLevel.Error).Count > 0);
+            Assert.True(world.Log(Platform.Engine.Logging.LogLevel.Error).Count == 0, string.Join("\n", world.Log(Platform.Engine.Logging.LogLevel.Error)));
+            Assert.False(EngineObject.IsAlive(panel));
+        }
+        finally
+        {
+            HotUpdateConstConfig.FixAot.Clear();
+        }
+    }
+
+    [Fact]
+    public void A_forced_update_opens_the_store_page_and_the_game_is_never_entered()
+    {
+        string table = Path.Combine(_packed.CdnRoot, "Config", "prod", "appversion.json");
+        string original = File.ReadAllText(table);
+        _packed.WriteCdnText("Config/prod/appversion.json",
+            """[ { "channel": 1, "ver": "1.0.2", "Max_ver": "1.0.2", "url": "http://127.0.0.1:9/store", "msg": "" } ]""");
+        try
+        {
+            StageWorld world = World();
+            var (main, _) = Enter();
+            world.RunUntil(() => _opened.Count > 0, maxFrames: 6000);
+            Assert.Equal("http://127.0.0.1:9/store", _opened.Single().OriginalString);
+            Assert.Equal(StaticMain.GameProgress.ForbidRunGame, main.gameProgress);
+            world.Engine.Step(1);
+            world.Engine.Step(1);
+            Assert.False(InGame(world));
+            Assert.False(DefaultConfig.I!.DebugMode);
+        }
+        finally
+        {
+            _packed.WriteCdnText("Config/prod/appversion.json", original);
+        }
+    }
+}

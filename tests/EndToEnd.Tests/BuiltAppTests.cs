@@ -22,6 +22,15 @@ public sealed class BuiltAppTests : IDisposable
     }
 
     [Fact]
+    public void The_package_ships_a_metadata_image_for_every_module_the_launcher_lists()
+    {
+        string hotcode = Path.Combine(AppFolder(), "package", "hotcode");
+        string[] expected = Pelko.AOTGenericReferences.PatchedAOTAssemblyList.Select(n => Path.GetFileNameWithoutExtension(n) + ".bytes").OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        Assert.Contains("launcher.bytes", expected);
+        Assert.Equal(expected, Directory.GetFiles(hotcode).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
     public void Headless_app_with_a_fresh_data_folder_enters_the_main_scene_and_exits_0()
     {
         string app = AppFolder();

@@ -84,6 +84,45 @@ public sealed class SRCdnDiagnosticsOptionsTests : IDisposable
         Option();
     }
 
+    [Fact]
+    public void The_overlay_scales_to_the_root_and_scrolls_its_cards_within_the_viewport()
+    {
+        UIRoot.Instance.Resize(1280, 720);
+        SRCdnDiagnosticsOptions.Register(Urls);
+        Option().Action();
+        UIComponent overlay = SRCdnDiagnosticsOptions.Overlay!.Overlay;
+        var panel = (UIComponent)overlay.GetChild("panel")!;
+        var viewport = (UIComponent)panel.GetChild("viewport")!;
+        var cards = (UIComponent)viewport.GetChild("cards")!;
+
+        // s = min(1.5, 1280 * 0.96 / 600, 720 * 0.96 / 440) = 1.5; h = 720 * 0.96 / 1.5.
+        Assert.Equal(1.5f, panel.ScaleX, 3);
+        Assert.Equal(600f, panel.Width, 3);
+        Assert.Equal(460.8f, panel.Height, 3);
+        Assert.Equal(190f, panel.X, 3);
+        Assert.Equal(14.4f, panel.Y, 3);
+        Assert.Equal(460.8f - 100 - 120 - 8, viewport.Height, 3);
+        Assert.True(viewport.Clipping);
+
+        // Three cards of four lines each are taller than the viewport once they hold samples.
+        var host = SRCdnDiagnosticsOptions.host!;
+        host.Begin();
+        _engine.Step(0);
+        _engine.Step(0.3);
+        Assert.True(cards.Height > viewport.Height, $"cards {cards.Height}, viewport {viewport.Height}");
+        var rect = viewport.GlobalRect;
+        var inside = new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        UIRoot.Instance.Input.Process(inside, false, 100);
+        Assert.Equal(viewport.Height - cards.Height, cards.Y, 3);
+        UIRoot.Instance.Input.Process(inside, false, -100);
+        Assert.Equal(0f, cards.Y);
+
+        // A narrow, tall root: the width sets the scale and the panel stops at 880 high.
+        UIRoot.Instance.Resize(800, 2000);
+        Assert.Equal(800 * 0.96f / 600, panel.ScaleX, 4);
+        Assert.Equal(880f, panel.Height);
+    }
+
     private static UIObject Button(CdnDiagnosticsPanel overlay, string title)
     {
         var footer = (UIComponent)((UIComponent)overlay.Overlay.GetChild("panel")!).GetChild("footer")!;

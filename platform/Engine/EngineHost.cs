@@ -130,6 +130,7 @@ public sealed class EngineHost : IDisposable
     {
         ThrowIfNotMainThread();
         Time.BeginFrame();
+        Context.DrainFrameStart();
         _loopItems[FrameTiming.EarlyUpdate].Run();
         StartPending();
         UpdateBehaviours();

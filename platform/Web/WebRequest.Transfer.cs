@@ -30,7 +30,9 @@ public sealed partial class WebRequest
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         if (_timeoutSeconds > 0) TimeoutWatch.Remove(this);
-        if (_finishContext != null) _finishContext.Post(() => Finish(result, error));
+        // The outcome lands at the start of the next frame, as an engine's own request update does, so a script
+        // polling in that frame's update already sees the request done.
+        if (_finishContext != null) _finishContext.PostAtFrameStart(() => Finish(result, error));
         else Finish(result, error);
     }
 

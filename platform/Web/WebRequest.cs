@@ -63,9 +63,9 @@ public sealed partial class WebRequest : IDisposable
         return r;
     }
 
-    /// <summary>A GET whose body is written to <paramref name="path"/> (see <see cref="FileDownloadHandler"/>).</summary>
-    public static WebRequest GetFile(string url, string path, bool removeFileOnAbort = true) =>
-        new(url, "GET", new FileDownloadHandler(path, removeFileOnAbort));
+    /// <summary>A GET whose body is written to <paramref name="path"/>, hashed on the way with <paramref name="hashContent"/> (see <see cref="FileDownloadHandler"/>).</summary>
+    public static WebRequest GetFile(string url, string path, bool removeFileOnAbort = true, bool hashContent = false) =>
+        new(url, "GET", new FileDownloadHandler(path, removeFileOnAbort, hashContent));
 
     /// <summary>A GET of a PNG or JPEG image, decoded into <see cref="Texture"/>.</summary>
     public static WebRequest GetTexture(string url, int maxBytes = TextureDownloadHandler.DefaultMaxBytes,

@@ -10,6 +10,7 @@ namespace Platform.Engine.Threading;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _frameStart = new();
     private readonly EngineLog _log;
 
     internal MainThreadContext(EngineLog log, int mainThreadId)
@@ -24,14 +25,20 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Whether the calling thread is the main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Work waiting for the next drain.</summary>
-    public int Pending => _queue.Count;
+    /// <summary>Work waiting for the next drain or the next frame's start.</summary>
+    public int Pending => _queue.Count + _frameStart.Count;
 
     /// <inheritdoc />
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next drain.</summary>
     public void Post(Action action) => _queue.Enqueue((static s => ((Action)s!)(), action));
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the next frame, before any script or loop
+    /// item: engine-side results (a finished web request) that the frame's scripts should see when they poll.
+    /// </summary>
+    public void PostAtFrameStart(Action action) => _frameStart.Enqueue((static s => ((Action)s!)(), action));
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -61,14 +68,19 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Runs the work queued before this call. Work posted while draining waits for the next frame,
     /// so a continuation that reposts itself cannot hold the frame forever.
     /// </summary>
-    public int Drain()
+    public int Drain() => Drain(_queue);
+
+    /// <summary>Runs the frame-start work queued before this call (see <see cref="PostAtFrameStart"/>).</summary>
+    public int DrainFrameStart() => Drain(_frameStart);
+
+    private int Drain(ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue)
     {
-        int count = _queue.Count, ran = 0;
+        int count = queue.Count, ran = 0;
         SynchronizationContext? previous = Current;
         SetSynchronizationContext(this);
         try
         {
-            while (ran < count && _queue.TryDequeue(out var item))
+            while (ran < count && queue.TryDequeue(out var item))
             {
                 ran++;
                 try { item.Callback(item.State); }

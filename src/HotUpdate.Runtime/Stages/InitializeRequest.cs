@@ -110,8 +110,8 @@ public class InitializeRequest : Request
             {
                 string last = UpdateListRules.StoredName(fileName);
                 bool largeFile = last is "catalog.json" or "catalog.bundle";
-                await LightPreloadWebRequestHelper.DownloadFileWithManualRetryAsync(remote, temp, largeFile);
-                after = await ResumeEarly(FileHashes.ComputeAsync(temp));
+                // The hash of the bytes as they were written: the file is not read again.
+                after = await LightPreloadWebRequestHelper.DownloadFileWithManualRetryAsync(remote, temp, largeFile);
             }
             if (entry.hash != null && !string.Equals(after, entry.hash, StringComparison.Ordinal))
             {

@@ -57,15 +57,20 @@ public static partial class LightPreloadWebRequestHelper
 
     /// <summary>
     /// Stores the CDN file <paramref name="source"/> at <paramref name="path"/>, retried through the network retry
-    /// prompt until the whole file is there. Each attempt writes the whole file; a timed-out one leaves none behind.
+    /// prompt until the whole file is there, and returns the lower-case hexadecimal MD5 of what was stored, hashed
+    /// as the bytes arrived. Each attempt writes the whole file; a timed-out one leaves none behind.
     /// </summary>
-    internal static async Tasks.Task DownloadFileWithManualRetryAsync(string source, string path, bool largeFile)
+    internal static async Tasks.Task<string> DownloadFileWithManualRetryAsync(string source, string path, bool largeFile)
     {
         // Files count their time-out from the last bytes that arrived, whatever their size: a file that keeps
         // coming on a slow link must be allowed to finish, or a retry would only start it over again.
         var time = new RequestTime(TimeoutMode.NoProgress, largeFile ? LargeFileTimeoutSeconds : DefaultTimeoutSeconds);
-        await DownloadCdnAsync<bool>(source,
-            () => QueueCdnDownload<bool>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true), static _ => true, time),
+        (string hash, _, _) = await DownloadCdnAsync<string>(source,
+            () => QueueCdnDownload<string>(source, url => WebRequest.GetFile(url, path, removeFileOnAbort: true, hashContent: true), ReadContentHash, time),
             RetryMode.Manual);
+        return hash;
     }
+
+    private static string ReadContentHash(WebRequest request) =>
+        Pelko.Utility.ToHash(((FileDownloadHandler)request.DownloadHandler!).ContentMd5!);
 }

@@ -41,10 +41,33 @@ public sealed class WebRequestOperationTests : IClassFixture<TestWebServer>, IDi
         Assert.Null(behaviour.Text);
         Assert.True(WebFrames.Ended(behaviour.Request!));
 
-        _engine.Step(); // the request is finished in this frame's main-thread drain (or was in the last one)
-        _engine.Step(); // the routine sees the done flag in the frame after
+        _engine.Step(); // the request is finished at this frame's start, and the routine resumes in the same frame
         Assert.True(behaviour.Request!.IsDone);
         Assert.Equal("landed", behaviour.Text);
+    }
+
+    [Fact]
+    public void A_request_that_ended_between_frames_is_done_for_the_next_frames_first_poll()
+    {
+        using var request = WebRequest.Get(_server.Url("/bytes/10"));
+        var op = request.SendWebRequest();
+        Assert.True(WebFrames.Ended(request));
+        var seen = new List<bool>();
+        var poll = new Poll(() => seen.Add(op.IsDone));
+        _engine.Host.AddLoopItem(Platform.Engine.Loop.FrameTiming.EarlyUpdate, poll);
+
+        _engine.Step();
+        Assert.Equal([true], seen);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+    }
+
+    private sealed class Poll(Action action) : Platform.Engine.Loop.IFrameLoopItem
+    {
+        public bool Step()
+        {
+            action();
+            return false;
+        }
     }
 
     [Fact]

@@ -105,6 +105,23 @@ public sealed class WebTransferTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Null(r.Data);
     }
 
+    [Fact]
+    public void A_hashed_download_gives_the_md5_of_what_it_stored_and_none_for_an_error_page()
+    {
+        string path = Path.Combine(_dir, "hashed.bin");
+        using var r = WebFrames.Run(_engine, WebRequest.GetFile(_server.Url("/bytes/300000"), path, hashContent: true));
+        Assert.Equal(WebRequestResult.Success, r.Result);
+        var handler = (FileDownloadHandler)r.DownloadHandler!;
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)), handler.ContentMd5);
+
+        using var plain = WebFrames.Run(_engine, WebRequest.GetFile(_server.Url("/bytes/10"), path));
+        Assert.Null(((FileDownloadHandler)plain.DownloadHandler!).ContentMd5);
+        using var missing = WebFrames.Run(_engine, WebRequest.GetFile(_server.Url("/status/404"), path, hashContent: true));
+        Assert.Null(((FileDownloadHandler)missing.DownloadHandler!).ContentMd5);
+        using var cut = WebFrames.Run(_engine, WebRequest.GetFile(_server.Url("/cut"), path, hashContent: true));
+        Assert.Null(((FileDownloadHandler)cut.DownloadHandler!).ContentMd5);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]

@@ -69,7 +69,7 @@ internal sealed class OrderRequestHandler
                 await WriteReplyAsync(c, record, fault.Code, null, false);
                 return;
             case OrderFaultKind.Stall:
-                try { await _server.WaitStallReleasedAsync(c.RequestAborted); }
+                try { await record.StallRelease.WaitAsync(c.RequestAborted); }
                 catch (OperationCanceledException) { return; } // the client gave up
                 break;
             case OrderFaultKind.Delay:

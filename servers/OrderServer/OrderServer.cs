@@ -113,9 +113,14 @@ public sealed class OrderServer : IAsyncDisposable
 
     internal OrderRequestRecord Record(string name, string body)
     {
-        var record = new OrderRequestRecord(name, body);
-        lock (_gate) _requests.Add(record);
-        return record;
+        // The stall signal is taken as the request becomes visible, so a release that follows the sight of the
+        // request always reaches it.
+        lock (_gate)
+        {
+            var record = new OrderRequestRecord(name, body, _stallRelease.Task);
+            _requests.Add(record);
+            return record;
+        }
     }
 
     internal OrderFault? TakeFault(string name)
@@ -127,13 +132,6 @@ public sealed class OrderServer : IAsyncDisposable
                 if (f.TryTake(name)) return f;
             return null;
         }
-    }
-
-    internal Task WaitStallReleasedAsync(CancellationToken ct)
-    {
-        Task release;
-        lock (_gate) release = _stallRelease.Task;
-        return release.WaitAsync(ct);
     }
 
     /// <inheritdoc />

@@ -105,6 +105,17 @@ public sealed class WebTransferTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Null(r.Data);
     }
 
+    [Theory]
+    [InlineData("/bytes/300000", WebRequestResult.Success, 300000)]
+    [InlineData("/bytes/0", WebRequestResult.Success, 0)]
+    [InlineData("/cut", WebRequestResult.ConnectionError, 500)]
+    public void A_body_in_memory_holds_exactly_what_arrived(string path, WebRequestResult result, int length)
+    {
+        using var r = WebFrames.Run(_engine, WebRequest.Get(_server.Url(path)));
+        Assert.Equal(result, r.Result);
+        Assert.Equal(TestWebServer.Pattern(length), r.Data);
+    }
+
     [Fact]
     public void A_hashed_download_gives_the_md5_of_what_it_stored_and_none_for_an_error_page()
     {

@@ -69,7 +69,14 @@ internal sealed class OrderRequestHandler
                 await WriteReplyAsync(c, record, fault.Code, null, false);
                 return;
             case OrderFaultKind.Stall:
-                try { await record.StallRelease.WaitAsync(c.RequestAborted); }
+                try
+                {
+                    if (!await record.StallRelease.WaitAsync(c.RequestAborted))
+                    {
+                        c.Abort(); // the server was reset meanwhile
+                        return;
+                    }
+                }
                 catch (OperationCanceledException) { return; } // the client gave up
                 break;
             case OrderFaultKind.Delay:

@@ -19,7 +19,7 @@ public sealed class OrderServer : IAsyncDisposable
     private readonly object _gate = new();
     private readonly List<OrderFault> _faults = new();
     private readonly List<OrderRequestRecord> _requests = new();
-    private TaskCompletionSource _stallRelease = NewSignal();
+    private TaskCompletionSource<bool> _stallRelease = NewSignal();
     private WebApplication? _app;
 
     private OrderServer(OrderServerOptions options)
@@ -85,18 +85,22 @@ public sealed class OrderServer : IAsyncDisposable
     }
 
     /// <summary>Lets stalled answers go on.</summary>
-    public void ReleaseStalls()
+    public void ReleaseStalls() => EndStalls(goOn: true);
+
+    // Ends the stalls recorded so far: they go on, or (at a reset) are dropped without an answer, so that a request
+    // from before the reset cannot change what the server holds after it.
+    private void EndStalls(bool goOn)
     {
-        TaskCompletionSource old;
+        TaskCompletionSource<bool> old;
         lock (_gate)
         {
             old = _stallRelease;
             _stallRelease = NewSignal();
         }
-        old.TrySetResult();
+        old.TrySetResult(goOn);
     }
 
-    /// <summary>Forgets every order, shopping list, request record and fault, and releases stalled answers.</summary>
+    /// <summary>Forgets every order, shopping list, request record and fault, and drops stalled answers unanswered.</summary>
     public void Reset()
     {
         lock (_gate)
@@ -104,8 +108,8 @@ public sealed class OrderServer : IAsyncDisposable
             _faults.Clear();
             _requests.Clear();
         }
+        EndStalls(goOn: false);
         Book.Clear();
-        ReleaseStalls();
     }
 
     /// <summary>Puts goods into the player's shopping list; the next shopping-list request serves and empties it.</summary>
@@ -146,5 +150,5 @@ public sealed class OrderServer : IAsyncDisposable
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private static TaskCompletionSource<bool> NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -230,6 +230,19 @@ public sealed class OrderServerTests : IClassFixture<OrderServerFixture>
         Assert.True(_peer.Server.Requests[0].Answered);
     }
 
+    [Fact]
+    public async Task A_reset_drops_a_stalled_request_so_it_changes_nothing_after_it()
+    {
+        _peer.Server.AddFault(OrderFault.Stall().For("hang_list").Times(1));
+        Task<(HttpStatusCode, string)> pending = Post(_peer.Server, "hang_list", HangList);
+        Assert.True(SpinWait.SpinUntil(() => _peer.Server.Requests.Count == 1, TimeSpan.FromSeconds(10)));
+
+        _peer.Server.Reset();
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => pending);
+        Assert.Empty(_peer.Server.Requests);
+    }
+
     private sealed class SkewedClock : TimeProvider
     {
         private readonly TimeSpan _skew;

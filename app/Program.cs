@@ -4,5 +4,5 @@ namespace App;
 public static class Program
 {
     /// <summary>Runs the app; see <see cref="AppOptions"/> for the command line.</summary>
-    public static int Main(string[] args) => AppRunner.Run(args, LauncherStartup.AddTo(OrderServerStartup.AddTo(LocalCdnStartup.AddTo(new AppStartup()))));
+    public static int Main(string[] args) => AppRunner.Run(args, LauncherStartup.AddTo(AnalyticsReceiverStartup.AddTo(OrderServerStartup.AddTo(LocalCdnStartup.AddTo(new AppStartup())))));
 }

@@ -257,6 +257,10 @@ public sealed class AnalyticsInstance : IDisposable
             {
                 return;
             }
+            catch (ObjectDisposedException) when (_disposed)
+            {
+                return; // disposed between the wake-up and the flush: what is unsent waits on disk for the next run
+            }
             catch (Exception e)
             {
                 _log?.Error($"{ProductName}: the sender failed: {e.Message}");

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Platform.Assets;
-using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Tasks;
 using Tasks = System.Threading.Tasks;
@@ -13,10 +12,9 @@ namespace Pelko;
 /// The asset catalogue stage: hands the shipped bundle list to the hot-update manager (which installs the id
 /// transform and the CDN rewrite) and initialises the asset system from the stored settings and catalogue.
 /// </summary>
-public class InitializeAssetsRequest : Request
+public class InitializeAssetsRequest : StageRequest
 {
     private static InitializeAssetsRequest? _request;
-    private float _startTime;
 
     /// <summary>The shared catalogue stage request: started on the first call, redelivered once it has finished.</summary>
     public static InitializeAssetsRequest InitializeAsync(Action<Request>? completed) =>
@@ -25,19 +23,9 @@ public class InitializeAssetsRequest : Request
     /// <summary>Forgets the shared request; the next <see cref="InitializeAsync"/> starts a new one.</summary>
     public static new void Reset() => _request = null;
 
-    protected override void OnStart()
-    {
-        _startTime = (float)EngineHost.Current.Time.RealtimeSinceStartup;
-        StageRequests.RunDetached(this, RuntimeInitializeAsync);
-    }
+    private protected override string LogName => nameof(InitializeAssetsRequest);
 
-    protected override void OnCompleted()
-    {
-        if (result == Result.Success)
-            Log.Info(nameof(InitializeAssetsRequest) + string.Format(" {0} with {1:F2} seconds", result, EngineHost.Current.Time.RealtimeSinceStartup - _startTime));
-        else
-            Log.Error(nameof(InitializeAssetsRequest) + string.Format(" {0} with error {1}.", result, error));
-    }
+    private protected override Tasks.Task RunBodyAsync() => RuntimeInitializeAsync();
 
     /// <summary>The stage body; it ends the request itself.</summary>
     public async Tasks.Task RuntimeInitializeAsync()

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Platform.CodeLoader;
-using Platform.Engine;
 using Platform.Engine.Logging;
 using Tasks = System.Threading.Tasks;
 
@@ -12,10 +11,9 @@ namespace Pelko;
 /// The code loading stage: adds the supplementary metadata of the listed ahead-of-time modules, then loads every
 /// code module of the stored "core.bytes".
 /// </summary>
-public class InitializeCodeRequest : Request
+public class InitializeCodeRequest : StageRequest
 {
     private static InitializeCodeRequest? _request;
-    private float _startTime;
 
     /// <summary>The shared code stage request: started on the first call, redelivered once it has finished.</summary>
     public static InitializeCodeRequest InitializeAsync(Action<Request>? completed) =>
@@ -24,19 +22,9 @@ public class InitializeCodeRequest : Request
     /// <summary>Forgets the shared request; the next <see cref="InitializeAsync"/> starts a new one.</summary>
     public static new void Reset() => _request = null;
 
-    protected override void OnStart()
-    {
-        _startTime = (float)EngineHost.Current.Time.RealtimeSinceStartup;
-        StageRequests.RunDetached(this, RuntimeInitializeAsync);
-    }
+    private protected override string LogName => nameof(InitializeCodeRequest);
 
-    protected override void OnCompleted()
-    {
-        if (result == Result.Success)
-            Log.Info(string.Format("InitializeCodeRequest {0} with {1:F2} seconds", result, EngineHost.Current.Time.RealtimeSinceStartup - _startTime));
-        else
-            Log.Error(string.Format("InitializeCodeRequest {0} with error {1}.", result, error));
-    }
+    private protected override Tasks.Task RunBodyAsync() => RuntimeInitializeAsync();
 
     /// <summary>The stage body; it ends the request itself.</summary>
     public async Tasks.Task RuntimeInitializeAsync()

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Text.Json;
-using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
@@ -14,10 +13,9 @@ namespace Pelko;
 /// from the app package, compares every listed file's MD5 with the stored copy and downloads those that differ,
 /// each checked against the list before it replaces the stored copy.
 /// </summary>
-public class InitializeRequest : Request
+public class InitializeRequest : StageRequest
 {
     private static InitializeRequest? _request;
-    private float _startTime;
 
     /// <summary>The shared file stage request: started on the first call, redelivered once it has finished.</summary>
     public static InitializeRequest InitializeAsync(Action<Request>? completed)
@@ -29,19 +27,9 @@ public class InitializeRequest : Request
     /// <summary>Forgets the shared request; the next <see cref="InitializeAsync"/> starts a new one. (Hides the step reset of <see cref="Request"/>, which a stage never needs.)</summary>
     public static new void Reset() => _request = null;
 
-    protected override void OnStart()
-    {
-        _startTime = (float)EngineHost.Current.Time.RealtimeSinceStartup;
-        StageRequests.RunDetached(this, RuntimeInitializeAsync);
-    }
+    private protected override string LogName => "Initialize";
 
-    protected override void OnCompleted()
-    {
-        if (result == Result.Success)
-            Log.Info(string.Format("Initialize {0} with {1:F2} seconds", result, EngineHost.Current.Time.RealtimeSinceStartup - _startTime));
-        else
-            Log.Error(string.Format("Initialize {0} with error {1}.", result, error));
-    }
+    private protected override Tasks.Task RunBodyAsync() => RuntimeInitializeAsync();
 
     /// <summary>The stage body; it ends the request itself.</summary>
     public async Tasks.Task RuntimeInitializeAsync()

@@ -45,6 +45,12 @@ public abstract class Post
         using var request = CreateRequest(url, body, header);
         PostStart(url, body);
         await Task(request.SendWebRequest());
+        Finish(request);
+    }
+
+    // Records the outcome of a finished request and runs the end hook.
+    private void Finish(WebRequest request)
+    {
         if (request.Result == WebRequestResult.Success)
         {
             string text = request.Text ?? "";
@@ -74,20 +80,7 @@ public abstract class Post
             if (header != null)
                 foreach (var entry in header) request.SetRequestHeader(entry.Key, entry.Value);
             yield return request.SendWebRequest();
-            if (request.Result == WebRequestResult.Success)
-            {
-                string text = request.Text ?? "";
-                PostResult = text;
-                PostSuccess = true;
-                PostEnd(true, text, "");
-            }
-            else
-            {
-                string error = request.Error ?? "";
-                PostResult = error;
-                PostSuccess = false;
-                PostEnd(false, "", error);
-            }
+            Finish(request);
         }
         finally { request.Dispose(); }
     }

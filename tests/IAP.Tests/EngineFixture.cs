@@ -39,7 +39,7 @@ public sealed class EngineFixture : IDisposable
 
     /// <summary>
     /// Runs frames of <paramref name="seconds"/> until <paramref name="done"/> holds. Between frames it waits (briefly)
-    /// for transfers that land in the main-thread drain, so a frame is not spent before a reply could arrive.
+    /// for transfers that land on the main thread, so a frame is not spent before a reply could arrive.
     /// Bounded in frames and in real time.
     /// </summary>
     public void Pump(Func<bool> done, double seconds = 0.1, int maxFrames = 2000, int spinMilliseconds = 15)

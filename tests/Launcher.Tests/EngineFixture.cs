@@ -92,7 +92,7 @@ public sealed class EngineFixture : IDisposable
     }
 }
 
-/// <summary>Frame stepping for work that finishes on the thread pool and lands in the main-thread drain.</summary>
+/// <summary>Frame stepping for work that finishes on the thread pool and lands on the main thread.</summary>
 public static class EngineFixtureExtensions
 {
     /// <summary>

@@ -40,8 +40,7 @@ public sealed class CdnProbeTests : IDisposable, IClassFixture<CdnFixture>
     private void DeliverAt(int finished)
     {
         WaitForFinishedTransfers(finished);
-        _engine.Step(0); // the drain marks them done after this frame's pass
-        _engine.Step(0); // this pass stamps their finish
+        _engine.Step(0); // they land at this frame's start, and its pass stamps their finish
     }
 
     private static JsonObject ProbeMap(int index, string url, long elapsed, long status, string? error)
@@ -67,8 +66,7 @@ public sealed class CdnProbeTests : IDisposable, IClassFixture<CdnFixture>
         _engine.Step(0); // all three start in this pass
 
         WaitForFinishedTransfers(2);
-        _engine.Step(0.125); // routes 1 and 2 land in this frame's drain
-        _engine.Step(0);     // and are stamped at 125 ms
+        _engine.Step(0.125); // routes 1 and 2 land at this frame's start and are stamped at 125 ms
         _engine.Step(0.125);
         _servers.Cdn.ReleaseStalls();
         DeliverAt(1);        // route 0 at 250 ms

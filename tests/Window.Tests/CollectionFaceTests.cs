@@ -50,11 +50,11 @@ public sealed class CollectionFaceTests
         Assert.Contains(expected, e.Message);
     }
 
-    [Fact]
+    [CjkFontFact]
     public void The_installed_cjk_collection_exposes_an_open_type_face()
     {
-        FontFace? face = FontLocator.FindChineseFace("Noto Sans CJK SC");
-        Assert.NotNull(face); // fonts-noto-cjk is part of the machine's test setup
+        FontFace? face = FontLocator.FindChineseFace(CjkFontFactAttribute.Family);
+        Assert.NotNull(face);
         byte[] data = File.ReadAllBytes(face!.File);
         int faces = CollectionFace.FaceCount(data);
         Assert.InRange(face.Index, 0, faces - 1);

@@ -31,9 +31,9 @@ public static class AnalyticsReceiverStartup
         var endpoints = EndpointConfig.I;
         int[] ports = new[] { endpoints.analyticsServerUrl, endpoints.jxAnalyticsUrl }
             .Select(LoopbackEventsPort).Where(p => p > 0).Distinct().ToArray();
+        string record = Path.Combine(host.App.PersistentDataPath, RecordFile);
         foreach (int port in ports)
         {
-            string record = Path.Combine(host.App.PersistentDataPath, RecordFile);
             try
             {
                 // Started on the thread pool so nothing waits on the main thread's context.

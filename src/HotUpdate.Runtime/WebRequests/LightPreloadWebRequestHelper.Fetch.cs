@@ -66,7 +66,7 @@ public static partial class LightPreloadWebRequestHelper
         // coming on a slow link must be allowed to finish, or a retry would only start it over again.
         var time = new RequestTime(TimeoutMode.NoProgress, largeFile ? LargeFileTimeoutSeconds : DefaultTimeoutSeconds);
         (string hash, _, _) = await DownloadCdnAsync<string>(source,
-            () => QueueCdnDownload<string>(source, url => WebRequest.GetFile(url, path, removeFileOnAbort: true, hashContent: true), ReadContentHash, time),
+            () => QueueCdnDownload<string>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true, hashContent: true), ReadContentHash, time),
             RetryMode.Manual);
         return hash;
     }

@@ -54,9 +54,12 @@ public static partial class LightPreloadWebRequestHelper
         return request;
     }
 
-    /// <summary>A GET of <paramref name="url"/> whose body goes straight to <paramref name="downloadDataPath"/>.</summary>
-    internal static WebRequest CreateFileRequest(string url, string downloadDataPath, bool removeFileOnAbort) =>
-        WebRequest.GetFile(url, downloadDataPath, removeFileOnAbort);
+    /// <summary>
+    /// A GET of <paramref name="url"/> whose body goes straight to <paramref name="downloadDataPath"/>, its MD5 computed
+    /// on the way with <paramref name="hashContent"/>.
+    /// </summary>
+    internal static WebRequest CreateFileRequest(string url, string downloadDataPath, bool removeFileOnAbort, bool hashContent = false) =>
+        WebRequest.GetFile(url, downloadDataPath, removeFileOnAbort, hashContent);
 
     /// <summary>Drops the cached text of <paramref name="path"/>; an unfinished request fails with the discard error.</summary>
     public static void Dispose(string path) => DisposeRequest(path, null);

@@ -24,6 +24,9 @@ public abstract class DownloadHandler : IDisposable
         }
     }
 
+    /// <summary>The request's body limit (0: none), set before <see cref="Begin"/>; the transfer itself enforces it.</summary>
+    internal long BodyLimit { get; set; }
+
     /// <summary>The response head arrived; <paramref name="accepted"/> is false for an error status, whose body only some handlers keep.</summary>
     internal virtual void Begin(long? contentLength, bool accepted) { }
 

@@ -26,7 +26,12 @@ public sealed partial class WebRequest
         }
         if (result != WebRequestResult.Success && result != WebRequestResult.ProtocolError)
         {
-            try { handler?.Abandon(aborted: Volatile.Read(ref _stopReason) != 0); }
+            try
+            {
+                // What arrived of a body over its limit is of no use to anyone: it is dropped, not kept in part.
+                if (_overLimit) handler?.Dispose();
+                else handler?.Abandon(aborted: Volatile.Read(ref _stopReason) != 0);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         if (_timeoutSeconds > 0) TimeoutWatch.Remove(this);
@@ -120,12 +125,16 @@ public sealed partial class WebRequest
             CaptureHeaders(response);
             bool accepted = status < 400;
             long? length = response.Content.Headers.ContentLength;
+            // Refused on the announcement alone: none of the body is read.
+            if (method != "HEAD" && _maxBodyBytes > 0 && length > _maxBodyBytes)
+                throw OverLimit($"Refused the body of \"{uri}\": {length} bytes are announced, over the limit of {_maxBodyBytes} bytes.");
             if (length is > 0 && method != "HEAD") Interlocked.Exchange(ref _contentLength, length.Value);
+            if (handler != null) handler.BodyLimit = _maxBodyBytes;
             handler?.Begin(length, accepted);
             if (method != "HEAD")
             {
                 using Stream stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-                long total = await PumpAsync(stream, handler, ct).ConfigureAwait(false);
+                long total = await PumpAsync(stream, handler, uri.ToString(), ct).ConfigureAwait(false);
                 if (length != null && total != length)
                     throw new IOException($"The connection closed after {total} of {length} body bytes.");
             }
@@ -152,11 +161,14 @@ public sealed partial class WebRequest
         await using (file)
         {
             long length = file.Length;
+            if (_method == "GET" && _maxBodyBytes > 0 && length > _maxBodyBytes)
+                throw OverLimit($"Refused \"{_url}\": the file is {length} bytes, over the limit of {_maxBodyBytes} bytes.");
             if (length > 0) Interlocked.Exchange(ref _contentLength, length);
+            if (handler != null) handler.BodyLimit = _maxBodyBytes;
             handler?.Begin(length, accepted: true);
             if (_method == "GET")
             {
-                try { await PumpAsync(file, handler, ct).ConfigureAwait(false); }
+                try { await PumpAsync(file, handler, _url, ct).ConfigureAwait(false); }
                 catch (IOException e) { return (WebRequestResult.ConnectionError, $"Cannot read \"{_url}\": {e.Message}"); }
             }
             handler?.Finish(accepted: true);
@@ -164,7 +176,7 @@ public sealed partial class WebRequest
         return (WebRequestResult.Success, null);
     }
 
-    private async Task<long> PumpAsync(Stream stream, DownloadHandler? handler, CancellationToken ct)
+    private async Task<long> PumpAsync(Stream stream, DownloadHandler? handler, string url, CancellationToken ct)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -173,6 +185,9 @@ public sealed partial class WebRequest
             int n;
             while ((n = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), ct).ConfigureAwait(false)) > 0)
             {
+                // A body without a length, or longer than it said, is cut before the first byte past the limit.
+                if (_maxBodyBytes > 0 && total + n > _maxBodyBytes)
+                    throw OverLimit($"Cut the body of \"{url}\" at the limit of {_maxBodyBytes} bytes: more kept arriving.");
                 handler?.Receive(buffer.AsSpan(0, n));
                 total += n;
                 Interlocked.Add(ref _downloadedBytes, n);
@@ -183,6 +198,12 @@ public sealed partial class WebRequest
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    private WebDataException OverLimit(string message)
+    {
+        _overLimit = true;
+        return new WebDataException(message);
     }
 
     private void CaptureHeaders(HttpResponseMessage response)

@@ -24,6 +24,8 @@ public sealed partial class WebRequest : IDisposable
     private string _method;
     private int _timeoutSeconds;
     private int _redirectLimit = DefaultRedirectLimit;
+    private long _maxBodyBytes;
+    private volatile bool _overLimit;
     private IClock? _clock;
     private WebRequestOperation? _operation;
     private MainThreadContext? _finishContext;
@@ -48,24 +50,29 @@ public sealed partial class WebRequest : IDisposable
         UploadData = uploadData;
     }
 
-    /// <summary>A GET whose body is kept in memory.</summary>
-    public static WebRequest Get(string url) => new(url, "GET", new BufferDownloadHandler());
+    /// <summary>A GET whose body is kept in memory, at most <paramref name="maxBodyBytes"/> of it (0: no limit).</summary>
+    public static WebRequest Get(string url, long maxBodyBytes = 0) =>
+        new(url, "GET", new BufferDownloadHandler()) { MaxBodyBytes = maxBodyBytes };
 
     /// <summary>A HEAD request: status and headers only.</summary>
     public static WebRequest Head(string url) => new(url, "HEAD");
 
     /// <summary>A POST of raw bytes (none when null) whose response body is kept in memory.</summary>
     /// <param name="contentType">The body's media type; "application/octet-stream" when null and no Content-Type header is set.</param>
-    public static WebRequest Post(string url, byte[]? body, string? contentType = null)
+    /// <param name="maxBodyBytes">The largest response body kept (0: no limit).</param>
+    public static WebRequest Post(string url, byte[]? body, string? contentType = null, long maxBodyBytes = 0)
     {
-        var r = new WebRequest(url, "POST", new BufferDownloadHandler(), body);
+        var r = new WebRequest(url, "POST", new BufferDownloadHandler(), body) { MaxBodyBytes = maxBodyBytes };
         if (contentType != null) r.SetRequestHeader("Content-Type", contentType);
         return r;
     }
 
-    /// <summary>A GET whose body is written to <paramref name="path"/>, hashed on the way with <paramref name="hashContent"/> (see <see cref="FileDownloadHandler"/>).</summary>
-    public static WebRequest GetFile(string url, string path, bool removeFileOnAbort = true, bool hashContent = false) =>
-        new(url, "GET", new FileDownloadHandler(path, removeFileOnAbort, hashContent));
+    /// <summary>
+    /// A GET whose body is written to <paramref name="path"/>, hashed on the way with <paramref name="hashContent"/>
+    /// (see <see cref="FileDownloadHandler"/>), at most <paramref name="maxBodyBytes"/> of it (0: no limit).
+    /// </summary>
+    public static WebRequest GetFile(string url, string path, bool removeFileOnAbort = true, bool hashContent = false, long maxBodyBytes = 0) =>
+        new(url, "GET", new FileDownloadHandler(path, removeFileOnAbort, hashContent)) { MaxBodyBytes = maxBodyBytes };
 
     /// <summary>A GET of a PNG or JPEG image, decoded into <see cref="Texture"/>.</summary>
     public static WebRequest GetTexture(string url, int maxBytes = TextureDownloadHandler.DefaultMaxBytes,
@@ -119,6 +126,23 @@ public sealed partial class WebRequest : IDisposable
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             _redirectLimit = value;
+        }
+    }
+
+    /// <summary>
+    /// The largest body the request takes, in bytes; 0 (the default) sets no limit. A response that announces a
+    /// longer body is refused before any of it is read, and one that grows past the limit is cut there; either way
+    /// the request fails with <see cref="WebRequestResult.DataProcessingError"/>, an error naming the URL and the
+    /// limit, and its handler keeps nothing (no bytes in memory, no file).
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ThrowIfSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxBodyBytes = value;
         }
     }
 

@@ -42,6 +42,17 @@ public sealed class TestWebServer : IAsyncLifetime
             c.Response.ContentLength = n;
             if (!HttpMethods.IsHead(c.Request.Method)) await c.Response.Body.WriteAsync(Pattern(n));
         });
+        // Bodies made on the fly, announced ("/sized") or sent chunked with no length ("/chunked"), for any method.
+        app.Map("/sized/{n:long}", async (HttpContext c, long n) =>
+        {
+            c.Response.ContentLength = n;
+            if (!HttpMethods.IsHead(c.Request.Method)) await WritePatternAsync(c, n);
+        });
+        app.Map("/chunked/{n:long}", async (HttpContext c, long n) =>
+        {
+            await c.Response.StartAsync();
+            await WritePatternAsync(c, n);
+        });
         app.MapMethods("/status/{code:int}", getAndHead, async (HttpContext c, int code) =>
         {
             c.Response.StatusCode = code;
@@ -111,6 +122,17 @@ public sealed class TestWebServer : IAsyncLifetime
         await app.StartAsync();
         _app = app;
         BaseUrl = app.Urls.First().TrimEnd('/');
+    }
+
+    private static async Task WritePatternAsync(HttpContext c, long n)
+    {
+        byte[] block = Pattern(251 * 64);
+        for (long sent = 0; sent < n;)
+        {
+            int count = (int)Math.Min(block.Length, n - sent);
+            await c.Response.Body.WriteAsync(block.AsMemory(0, count), c.RequestAborted);
+            sent += count;
+        }
     }
 
     public static byte[] Gzip(string text)

@@ -50,8 +50,11 @@ public sealed partial class WebRequest : IDisposable
         UploadData = uploadData;
     }
 
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public static WebRequest Get(string url) => Get(url, 0);
+
     /// <summary>A GET whose body is kept in memory, at most <paramref name="maxBodyBytes"/> of it (0: no limit).</summary>
-    public static WebRequest Get(string url, long maxBodyBytes = 0) =>
+    public static WebRequest Get(string url, long maxBodyBytes) =>
         new(url, "GET", new BufferDownloadHandler()) { MaxBodyBytes = maxBodyBytes };
 
     /// <summary>A HEAD request: status and headers only.</summary>

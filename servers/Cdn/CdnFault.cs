@@ -21,6 +21,8 @@ public sealed class CdnFault
     public long? Bytes { get; private init; }
     /// <summary>Body of a <see cref="CdnFaultKind.WrongBody"/> fault; null sends the file's bytes inverted.</summary>
     public byte[]? Body { get; private init; }
+    /// <summary>Whether an <see cref="CdnFaultKind.Oversized"/> body is announced with its length (else it is sent chunked).</summary>
+    public bool Announced { get; private init; }
     /// <summary>Which paths the fault touches; null means every path. Ignored by <see cref="CdnFaultKind.Refuse"/>.</summary>
     public Func<string, bool>? PathFilter { get; private init; }
     /// <summary>How many matching requests the fault still touches; null means without limit.</summary>
@@ -65,6 +67,16 @@ public sealed class CdnFault
     /// <summary>A 200 answer with <paramref name="body"/>, or, when null, the file's bytes inverted (same length).</summary>
     public static CdnFault WrongBody(byte[]? body = null) => new(CdnFaultKind.WrongBody) { Body = body, _remaining = -1 };
 
+    /// <summary>
+    /// A 200 answer whose body is <paramref name="bytes"/> bytes made up on the fly (nothing is read or held, so it
+    /// may be far larger than memory), with its length announced when <paramref name="announced"/>, else chunked.
+    /// </summary>
+    public static CdnFault Oversized(long bytes, bool announced = true)
+    {
+        if (bytes < 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        return new CdnFault(CdnFaultKind.Oversized) { Bytes = bytes, Announced = announced, _remaining = -1 };
+    }
+
     /// <summary>The same fault, touching only the paths <paramref name="filter"/> accepts.</summary>
     public CdnFault ForPaths(Func<string, bool> filter)
     {
@@ -101,7 +113,7 @@ public sealed class CdnFault
 
     private CdnFault Copy(Func<string, bool>? filter, int remaining) => new(Kind)
     {
-        Delay = Delay, StatusCode = StatusCode, Bytes = Bytes, Body = Body, PathFilter = filter, _remaining = remaining,
+        Delay = Delay, StatusCode = StatusCode, Bytes = Bytes, Body = Body, Announced = Announced, PathFilter = filter, _remaining = remaining,
     };
 
     /// <inheritdoc />
@@ -111,6 +123,7 @@ public sealed class CdnFault
         CdnFaultKind.Status => $"Status({StatusCode})",
         CdnFaultKind.CutShort => $"CutShort({Bytes})",
         CdnFaultKind.Stall => $"Stall({Bytes?.ToString() ?? "before headers"})",
+        CdnFaultKind.Oversized => $"Oversized({Bytes}, {(Announced ? "announced" : "chunked")})",
         _ => Kind.ToString(),
     };
 }

@@ -15,4 +15,6 @@ public enum CdnFaultKind
     Stall,
     /// <summary>A 200 answer whose body is not the file's content.</summary>
     WrongBody,
+    /// <summary>A 200 answer with a body of a given length made up as it is sent, announced or sent without a length.</summary>
+    Oversized,
 }

@@ -73,6 +73,9 @@ internal sealed class CdnRequestHandler
             case CdnFaultKind.CutShort when head:
                 ctx.Abort();
                 return 0;
+            case CdnFaultKind.Oversized:
+                await ServeMadeUpAsync(ctx, fault.Bytes!.Value, fault.Announced, head, token).ConfigureAwait(false);
+                return 200;
         }
 
         IFileInfo file = _server.FileProvider.GetFileInfo(path);
@@ -124,5 +127,22 @@ internal sealed class CdnRequestHandler
             sent += n;
         }
         return 200;
+    }
+
+    private static async Task ServeMadeUpAsync(HttpContext ctx, long length, bool announced, bool head, CancellationToken token)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/octet-stream";
+        if (announced) ctx.Response.ContentLength = length;
+        if (head) return;
+        await ctx.Response.StartAsync(token).ConfigureAwait(false);
+        byte[] block = new byte[ChunkSize];
+        Array.Fill(block, (byte)'0');
+        for (long sent = 0; sent < length;)
+        {
+            int n = (int)Math.Min(block.Length, length - sent);
+            await ctx.Response.Body.WriteAsync(block.AsMemory(0, n), token).ConfigureAwait(false);
+            sent += n;
+        }
     }
 }

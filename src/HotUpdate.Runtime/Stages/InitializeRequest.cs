@@ -4,6 +4,7 @@ using System.Text.Json;
 using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
+using Platform.Web;
 using Tasks = System.Threading.Tasks;
 
 namespace Pelko;
@@ -91,8 +92,9 @@ public class InitializeRequest : StageRequest
             string after;
             if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
             {
-                (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote);
-                after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp)));
+                DownloadLimits limits = DownloadLimits.Current;
+                (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote, limits.CodeArchiveBytes);
+                after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp, limits.CodeBytes, remote)));
             }
             else
             {

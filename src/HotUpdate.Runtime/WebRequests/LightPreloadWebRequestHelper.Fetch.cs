@@ -30,11 +30,11 @@ public static partial class LightPreloadWebRequestHelper
 
     /// <summary>One GET of <paramref name="url"/> as it stands: the body's bytes, or the error.</summary>
     public static Tasks.Task<(byte[]? data, string? error)> GetBytesAsync(string url) =>
-        QueueDownload<byte[]?>(() => WebRequest.Get(url), static w => w.Data, new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds)).Task;
+        QueueDownload<byte[]?>(() => WebRequest.Get(url, DownloadLimits.Current.BodyBytes), static w => w.Data, new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds)).Task;
 
     /// <summary>One image GET of <paramref name="url"/>: the decoded texture, or the error; cancelled with the token.</summary>
     public static Tasks.Task<(Image? texture, string? error)> GetTextureAsync(string url, CancellationToken cancellationToken = default) =>
-        QueueDownload<Image?>(() => WebRequest.GetTexture(url), static w => w.Texture,
+        QueueDownload<Image?>(() => WebRequest.GetTexture(url, DownloadLimits.Current.TextureBytes), static w => w.Texture,
             new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds), cancellationToken).Task;
 
     /// <summary>One request of the caller's making, read by the caller's reader, with a no-progress time-out.</summary>
@@ -46,27 +46,32 @@ public static partial class LightPreloadWebRequestHelper
         return QueueDownload(createRequest, readResult, new RequestTime(TimeoutMode.NoProgress, timeoutSeconds)).Task;
     }
 
-    /// <summary>The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they arrive.</summary>
-    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source)
+    /// <summary>
+    /// The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they
+    /// arrive; an attempt whose body is larger than <paramref name="maxBytes"/> fails like any other.
+    /// </summary>
+    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source, long maxBytes)
     {
         var time = new RequestTime(TimeoutMode.NoProgress, LargeFileTimeoutSeconds);
         (byte[]? data, string? error, _) = await DownloadCdnAsync<byte[]?>(source,
-            () => QueueCdnDownload<byte[]?>(source, static url => WebRequest.Get(url), static w => w.Data, time), RetryMode.Manual);
+            () => QueueCdnDownload<byte[]?>(source, url => WebRequest.Get(url, maxBytes), static w => w.Data, time), RetryMode.Manual);
         return (data, error);
     }
 
     /// <summary>
     /// Stores the CDN file <paramref name="source"/> at <paramref name="path"/>, retried through the network retry
     /// prompt until the whole file is there, and returns the lower-case hexadecimal MD5 of what was stored, hashed
-    /// as the bytes arrived. Each attempt writes the whole file; a timed-out one leaves none behind.
+    /// as the bytes arrived. Each attempt writes the whole file; a timed-out one leaves none behind, nor does one
+    /// whose body grows past the file limit (<see cref="DownloadLimits.FileBytes"/>).
     /// </summary>
     internal static async Tasks.Task<string> DownloadFileWithManualRetryAsync(string source, string path, bool largeFile)
     {
+        long maxBytes = DownloadLimits.Current.FileBytes;
         // Files count their time-out from the last bytes that arrived, whatever their size: a file that keeps
         // coming on a slow link must be allowed to finish, or a retry would only start it over again.
         var time = new RequestTime(TimeoutMode.NoProgress, largeFile ? LargeFileTimeoutSeconds : DefaultTimeoutSeconds);
         (string hash, _, _) = await DownloadCdnAsync<string>(source,
-            () => QueueCdnDownload<string>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true, hashContent: true), ReadContentHash, time),
+            () => QueueCdnDownload<string>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true, hashContent: true, maxBytes), ReadContentHash, time),
             RetryMode.Manual);
         return hash;
     }

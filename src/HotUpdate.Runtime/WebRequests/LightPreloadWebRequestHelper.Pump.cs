@@ -56,10 +56,10 @@ public static partial class LightPreloadWebRequestHelper
 
     /// <summary>
     /// A GET of <paramref name="url"/> whose body goes straight to <paramref name="downloadDataPath"/>, its MD5 computed
-    /// on the way with <paramref name="hashContent"/>.
+    /// on the way with <paramref name="hashContent"/>, at most <paramref name="maxBytes"/> of it (0: no limit).
     /// </summary>
-    internal static WebRequest CreateFileRequest(string url, string downloadDataPath, bool removeFileOnAbort, bool hashContent = false) =>
-        WebRequest.GetFile(url, downloadDataPath, removeFileOnAbort, hashContent);
+    internal static WebRequest CreateFileRequest(string url, string downloadDataPath, bool removeFileOnAbort, bool hashContent = false, long maxBytes = 0) =>
+        WebRequest.GetFile(url, downloadDataPath, removeFileOnAbort, hashContent, maxBytes);
 
     /// <summary>Drops the cached text of <paramref name="path"/>; an unfinished request fails with the discard error.</summary>
     public static void Dispose(string path) => DisposeRequest(path, null);

@@ -56,7 +56,8 @@ public static partial class LightPreloadWebRequestHelper
         if (appendTimestamp)
             url = string.Format(CultureInfo.InvariantCulture, "{0}{1}timestamp={2}", url, url.Contains('?') ? "&" : "?",
                 DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        return WebRequest.Get(url);
+        // A text is read whole into memory: a body past the limit fails the attempt instead of filling it.
+        return WebRequest.Get(url, DownloadLimits.Current.TextBytes);
     }
 
     /// <summary>One text fetch through the shared cache under <paramref name="retryMode"/>.</summary>

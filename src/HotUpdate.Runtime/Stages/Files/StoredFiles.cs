@@ -55,11 +55,14 @@ internal static class StoredFiles
     }
 
     /// <summary>
-    /// Gunzips <paramref name="gzip"/> into <paramref name="path"/> as a stream (flushed to disk) and returns the MD5
-    /// of the unpacked content. Data that is not gzip throws <see cref="InvalidDataException"/> and leaves no file.
+    /// Gunzips <paramref name="gzip"/> (downloaded from <paramref name="source"/>) into <paramref name="path"/> as a
+    /// stream (flushed to disk) and returns the MD5 of the unpacked content. Data that is not gzip, or that unpacks to
+    /// more than <paramref name="maxBytes"/>, throws <see cref="InvalidDataException"/> and leaves no file; the unpack
+    /// stops at the limit, so a small stream that inflates without end costs at most that much disk.
     /// </summary>
-    public static string GunzipTo(byte[] gzip, string path)
+    public static string GunzipTo(byte[] gzip, string path, long maxBytes, string source)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         try
         {
             using var input = new GZipStream(new MemoryStream(gzip, writable: false), CompressionMode.Decompress);
@@ -69,8 +72,12 @@ internal static class StoredFiles
             try
             {
                 int read;
+                long total = 0;
                 while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    total += read;
+                    if (total > maxBytes)
+                        throw new InvalidDataException($"{source} unpacks to more than its limit of {maxBytes} bytes; the unpack was stopped there.");
                     md5.AppendData(buffer, 0, read);
                     output.Write(buffer, 0, read);
                 }

@@ -62,7 +62,7 @@ public sealed class FetchTests : IDisposable, IClassFixture<LoopbackServerFixtur
     [Fact]
     public void Bytes_that_keep_coming_on_a_slow_link_finish()
     {
-        var download = GetBytesWithManualRetryAsync(_server.BaseUrl + "trickle");
+        var download = GetBytesWithManualRetryAsync(_server.BaseUrl + "trickle", DownloadLimits.Default.CodeArchiveBytes);
 
         Assert.True(TrickleFor24Seconds(() => download.IsCompleted || ActiveRequests.Count == 0));
         _engine.PumpUntil(() => download.IsCompleted);
@@ -81,6 +81,32 @@ public sealed class FetchTests : IDisposable, IClassFixture<LoopbackServerFixtur
         _engine.PumpUntil(() => request.isDone);
         Assert.StartsWith("下载超时：", request.error);
         Assert.False(read.IsCompleted); // it retries
+    }
+
+    [Theory]
+    [InlineData(9, null)]  // "body of a" is 9 bytes: at the limit
+    [InlineData(8, 8)]     // one byte past it
+    public void Texts_and_bytes_are_read_up_to_the_hosts_limits_and_fail_past_them_naming_the_url_and_the_limit(int limit, int? over)
+    {
+        DownloadLimits.Use(_engine.Host, DownloadLimits.Default with { TextBytes = limit, BodyBytes = limit });
+        string url = _server.BaseUrl + "text/a";
+        var text = GetTextWithoutTimestampOnceAsync(url);
+        var bytes = GetBytesAsync(url);
+        _engine.PumpUntil(() => text.IsCompleted && bytes.IsCompleted);
+
+        if (over == null)
+        {
+            Assert.Equal(("body of a", (string?)null), (TaskResults.Of(text).Text, TaskResults.Of(text).Error));
+            Assert.Equal("body of a"u8.ToArray(), TaskResults.Of(bytes).data);
+            return;
+        }
+        foreach (string? error in new[] { TaskResults.Of(text).Error, TaskResults.Of(bytes).error })
+        {
+            Assert.Contains(url, error);
+            Assert.Contains($"limit of {over} bytes", error);
+        }
+        Assert.Null(TaskResults.Of(text).Text);
+        Assert.Null(TaskResults.Of(bytes).data);
     }
 
     [Fact]

@@ -26,6 +26,11 @@ public sealed class EngineHost : IDisposable
     private readonly List<EngineObject> _destroyAtEndOfFrame = new();
     private readonly Dictionary<FrameTiming, LoopItemList> _loopItems = new();
     private readonly List<IRenderLayer> _layers = new();
+    // Per-frame snapshots, reused so a frame allocates nothing for them: a behaviour or layer added or removed
+    // while the list is walked takes effect from the next frame.
+    private readonly List<Behaviour> _updating = new();
+    private readonly List<Behaviour> _starting = new();
+    private readonly List<IRenderLayer> _drawing = new();
     private readonly SynchronizationContext? _previousContext;
     private bool _disposed;
 
@@ -156,10 +161,21 @@ public sealed class EngineHost : IDisposable
     /// <summary>Draws every render layer on <paramref name="surface"/>, lowest order first.</summary>
     public void Render(IDrawSurface surface)
     {
-        foreach (var layer in _layers.OrderBy(l => l.Order).ToArray())
+        List<IRenderLayer> layers = _drawing;
+        layers.Clear();
+        layers.AddRange(_layers);
+        SortByOrder(layers);
+        try
         {
-            try { layer.Draw(surface); }
-            catch (Exception e) { Log.Error($"Render layer {layer.GetType().Name} failed: {e}"); }
+            foreach (var layer in layers)
+            {
+                try { layer.Draw(surface); }
+                catch (Exception e) { Log.Error($"Render layer {layer.GetType().Name} failed: {e}"); }
+            }
+        }
+        finally
+        {
+            layers.Clear();
         }
     }
 
@@ -246,24 +262,44 @@ public sealed class EngineHost : IDisposable
     private void StartPending()
     {
         // Behaviours added while starting get their start in this pass too; inactive ones wait for a later frame.
-        for (int guard = 0; _pendingStart.Count > 0 && guard < 100; guard++)
+        List<Behaviour> batch = _starting;
+        try
         {
-            var batch = _pendingStart.Where(b => b.IsActiveAndEnabled).ToArray();
-            if (batch.Length == 0) break;
-            foreach (var b in batch)
+            for (int guard = 0; _pendingStart.Count > 0 && guard < 100; guard++)
             {
-                _pendingStart.Remove(b);
-                if (!b.IsActiveAndEnabled) continue;
-                b.HasStarted = true;
-                Call(b, static (x, _) => x.InvokeStart(), false);
+                batch.Clear();
+                foreach (var b in _pendingStart)
+                    if (b.IsActiveAndEnabled) batch.Add(b);
+                if (batch.Count == 0) break;
+                foreach (var b in batch)
+                {
+                    _pendingStart.Remove(b);
+                    if (!b.IsActiveAndEnabled) continue;
+                    b.HasStarted = true;
+                    Call(b, static (x, _) => x.InvokeStart(), false);
+                }
             }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
     private void UpdateBehaviours()
     {
-        foreach (var b in _behaviours.ToArray())
-            if (b.HasStarted && b.IsActiveAndEnabled) Call(b, static (x, _) => x.InvokeUpdate(), false);
+        List<Behaviour> updating = _updating;
+        updating.Clear();
+        updating.AddRange(_behaviours);
+        try
+        {
+            foreach (var b in updating)
+                if (b.HasStarted && b.IsActiveAndEnabled) Call(b, static (x, _) => x.InvokeUpdate(), false);
+        }
+        finally
+        {
+            updating.Clear();
+        }
     }
 
     private void DestroyPending()
@@ -275,6 +311,22 @@ public sealed class EngineHost : IDisposable
         {
             if (item is SceneObject o) DestroyObjectNow(o);
             else if (item is Component c && !c.IsDestroyed) DestroyComponentNow(c);
+        }
+    }
+
+    // A stable insertion sort: layers of equal order keep the order they were added in, and nothing is allocated.
+    private static void SortByOrder(List<IRenderLayer> layers)
+    {
+        for (int i = 1; i < layers.Count; i++)
+        {
+            IRenderLayer layer = layers[i];
+            int order = layer.Order, j = i - 1;
+            while (j >= 0 && layers[j].Order > order)
+            {
+                layers[j + 1] = layers[j];
+                j--;
+            }
+            layers[j + 1] = layer;
         }
     }
 
@@ -305,6 +357,16 @@ public sealed class EngineHost : IDisposable
             if (_running) _added.Add(item); else _items.Add(item);
         }
 
+        private bool StepOnce(IFrameLoopItem item)
+        {
+            try { return item.Step(); }
+            catch (Exception e)
+            {
+                _log.Error($"Frame loop item {item.GetType().Name} failed and was removed: {e}");
+                return false;
+            }
+        }
+
         public void Run()
         {
             if (_items.Count == 0 && _added.Count == 0) return;
@@ -312,15 +374,14 @@ public sealed class EngineHost : IDisposable
             try
             {
                 // Items added while running wait for the next frame, so an item that re-adds itself cannot spin.
-                _items.RemoveAll(item =>
+                // Finished items leave in one sweep, the others moving down over them.
+                int kept = 0;
+                for (int i = 0; i < _items.Count; i++)
                 {
-                    try { return !item.Step(); }
-                    catch (Exception e)
-                    {
-                        _log.Error($"Frame loop item {item.GetType().Name} failed and was removed: {e}");
-                        return true;
-                    }
-                });
+                    IFrameLoopItem item = _items[i];
+                    if (StepOnce(item)) _items[kept++] = item;
+                }
+                _items.RemoveRange(kept, _items.Count - kept);
             }
             finally
             {

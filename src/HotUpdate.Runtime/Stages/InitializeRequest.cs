@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Text.Json;
 using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
@@ -33,62 +32,65 @@ public class InitializeRequest : StageRequest
     private protected override Tasks.Task RunBodyAsync() => RuntimeInitializeAsync();
 
     /// <summary>The stage body; it ends the request itself.</summary>
+    /// <remarks>
+    /// The main thread only decides and logs: the file system is read and written on the thread pool, and the walk
+    /// over the list keeps to <see cref="HotUpdateManager.FileStageFrameBudget"/> per frame. A download's end is
+    /// taken up at the start of the frame in which it landed, so the next file's request starts in that frame.
+    /// </remarks>
     public async Tasks.Task RuntimeInitializeAsync()
     {
         Log.Info("RuntimeInitializeAsync");
         HotUpdateManager manager = HotUpdateManager.Instance;
-        StoredFiles.RemoveStrays(HotUpdateManager.DownloadDataPath);
+        string folder = HotUpdateManager.DownloadDataPath;
+        await Tasks.Task.Run(() => StoredFiles.RemoveStrays(folder));
 
         await ChooseVersionFolderAsync(manager);
 
-        LightPreloadWebRequestHelper.TextResult listText =
-            await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName), false);
+        string listPath = HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName);
+        LightPreloadWebRequestHelper.TextResult listText = await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(listPath, false);
         listText.Dispose();
         progress = 0.1f;
-        HotUpdateList? list = JsonSerializer.Deserialize<HotUpdateList>(listText.Text!, ListJson);
-        Log.Info("获取到更新列表 " + listText.Text);
-        if (list?.list == null)
+        string text = listText.Text!;
+        UpdatePlan? plan = await Tasks.Task.Run(() => UpdatePlan.Read(text));
+        Log.Info("获取到更新列表 " + text);
+        if (plan == null)
         {
-            SetResult(Result.Failed, "更新列表为空: " + HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName));
+            SetResult(Result.Failed, "更新列表为空: " + listPath);
             return;
         }
-        for (int i = 0; i < list.list.Count; i++)
+        if (plan.Refusal != null)
         {
-            string? refusal = UpdateListRules.Check(list.list[i], i);
-            if (refusal == null) continue;
-            SetResult(Result.Failed, refusal);
+            SetResult(Result.Failed, plan.Refusal);
             return;
         }
 
-        var stored = new string[list.list.Count];
-        for (int i = 0; i < stored.Length; i++)
-            stored[i] = HotUpdateManager.GetDownloadDataPath(UpdateListRules.StoredName(list.list[i].fileName!));
-
-        await SeedFromPackageAsync(list.list, stored);
-        progress = 0.5f;
-
+        var budget = new FrameBudget(HotUpdateManager.FileStageFrameBudget);
         // Every distinct stored file is hashed once, on the thread pool, while the list is walked in order; a
         // download replaces the hash of its stored file, so a later entry that shares the file sees the new one.
-        var distinct = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string path in stored)
-            if (seen.Add(path)) distinct.Add(path);
-        Tasks.Task<string>[] started = FileHashes.Start(distinct);
-        var hashes = new Dictionary<string, Tasks.Task<string>>(StringComparer.Ordinal);
-        for (int i = 0; i < distinct.Count; i++) hashes[distinct[i]] = started[i];
+        Tasks.Task<string>[] hashes = await SeedFromPackageAsync(plan, budget);
+        progress = 0.5f;
 
-        for (int i = 0; i < list.list.Count; i++)
+        var commits = new CommitQueue();
+        var committing = new Tasks.Task?[plan.Distinct.Count];
+        List<HotUpdateFileInfo> entries = plan.Entries;
+        for (int i = 0; i < entries.Count; i++)
         {
-            HotUpdateFileInfo entry = list.list[i];
+            if (budget.Spent) await FrameBudget.NextFrame();
+            HotUpdateFileInfo entry = entries[i];
             string fileName = entry.fileName!;
-            string local = await ResumeEarly(hashes[stored[i]]);
+            int slot = plan.Slot[i];
+            string stored = plan.Stored[i];
+            string local = await ResumeEarly(hashes[slot]);
             Log.Info("比对 " + fileName);
             if (string.Equals(local, entry.hash, StringComparison.Ordinal)) continue;
 
             manager.HasNewDownload = true;
             Log.Info("存在更新 " + fileName);
+            commits.ThrowIfFailed();
+            // Two entries sharing a stored file share its temporary file too: the first one's rename goes first.
+            if (committing[slot] is { IsCompleted: false } earlier) await earlier;
             string remote = HotUpdateManager.GetDownloadFile(fileName);
-            string temp = StoredFiles.TempOf(stored[i]);
+            string temp = StoredFiles.TempOf(stored);
             string after;
             if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
             {
@@ -107,14 +109,16 @@ public class InitializeRequest : StageRequest
             {
                 // The stored copy is left as it was: complete, and still different from the list, so the next
                 // run downloads it again.
-                StoredFiles.Delete(temp);
-                SetResult(Result.Failed, remote + " hash error: local " + stored[i] + " " + after + " != remote " + entry.hash);
+                await commits.DrainAsync();
+                await Tasks.Task.Run(() => StoredFiles.Delete(temp));
+                SetResult(Result.Failed, remote + " hash error: local " + stored + " " + after + " != remote " + entry.hash);
                 return;
             }
-            StoredFiles.Commit(temp, stored[i]);
-            hashes[stored[i]] = Tasks.Task.FromResult(after);
+            committing[slot] = commits.Add(temp, stored);
+            hashes[slot] = Tasks.Task.FromResult(after);
         }
 
+        await commits.DrainAsync();
         SetResult(Result.Success, null);
     }
 
@@ -156,24 +160,46 @@ public class InitializeRequest : StageRequest
     }
 
     // Seeds are copied to a temporary file and renamed, like downloads, so a copy cut short never stands as a
-    // stored file. A file missing from the package simply stays missing in storage.
-    private static async Tasks.Task SeedFromPackageAsync(List<HotUpdateFileInfo> entries, string[] stored)
+    // stored file. A file missing from the package simply stays missing in storage. The copies run together, a
+    // bounded number at a time, queued within the frame budget; what they leave is checked and renamed on the pool,
+    // which then starts hashing every stored file.
+    private static async Tasks.Task<Tasks.Task<string>[]> SeedFromPackageAsync(UpdatePlan plan, FrameBudget budget)
     {
-        var copies = new List<(string stored, string temp, Tasks.Task<string?> copy)>();
-        var started = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < entries.Count; i++)
+        List<int> missing = await Tasks.Task.Run(plan.MissingSeeds);
+        var copied = new (string temp, string stored, bool ok)[missing.Count];
+        var running = new Queue<(int index, Tasks.Task<string?> copy)>();
+        int next = 0;
+        while (next < missing.Count || running.Count > 0)
         {
-            if (System.IO.File.Exists(stored[i]) || !started.Add(stored[i])) continue;
-            string temp = StoredFiles.TempOf(stored[i]);
-            copies.Add((stored[i], temp, LightPreloadWebRequestHelper.CopyLocalFileAsync(entries[i].fileName!, temp)));
+            while (next < missing.Count && running.Count < SeedCopiesAtOnce && !budget.Spent)
+            {
+                int entry = missing[next];
+                string temp = StoredFiles.TempOf(plan.Stored[entry]);
+                copied[next] = (temp, plan.Stored[entry], false);
+                running.Enqueue((next, LightPreloadWebRequestHelper.CopyLocalFileAsync(plan.Entries[entry].fileName!, temp)));
+                next++;
+            }
+            if (running.Count == 0)
+            {
+                await FrameBudget.NextFrame();
+                continue;
+            }
+            (int index, Tasks.Task<string?> copy) = running.Dequeue();
+            copied[index].ok = await copy == null;
         }
-        foreach (var (path, temp, copy) in copies)
+        return await Tasks.Task.Run(() =>
         {
-            string? copyError = await copy;
-            if (copyError == null && System.IO.File.Exists(temp)) StoredFiles.Commit(temp, path);
-            else StoredFiles.Delete(temp);
-        }
+            foreach (var (temp, stored, ok) in copied)
+            {
+                if (ok && System.IO.File.Exists(temp)) StoredFiles.Commit(temp, stored);
+                else StoredFiles.Delete(temp);
+            }
+            return FileHashes.Start(plan.Distinct);
+        });
     }
+
+    // Package reads in flight at once while seeding: each costs the frame a little to start and to finish.
+    private const int SeedCopiesAtOnce = 64;
 
     private static bool MatchDeviceCode(string? text, string? deviceCode)
     {
@@ -182,6 +208,4 @@ public class InitializeRequest : StageRequest
             if (string.Equals(piece.Trim(), deviceCode, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
-
-    private static readonly JsonSerializerOptions ListJson = new() { IncludeFields = true };
 }

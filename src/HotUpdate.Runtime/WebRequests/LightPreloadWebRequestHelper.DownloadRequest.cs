@@ -48,6 +48,9 @@ public static partial class LightPreloadWebRequestHelper
             PackageRead = packageRead;
         }
 
+        /// <summary>Whether the engine has reported the transfer done (succeeded, failed or aborted).</summary>
+        internal bool TransferEnded => _operation?.IsDone == true;
+
         /// <summary>The engine web request while it exists.</summary>
         internal WebRequest? WebRequest => _webRequest;
 

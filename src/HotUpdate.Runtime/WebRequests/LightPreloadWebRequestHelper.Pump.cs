@@ -10,6 +10,8 @@ public static partial class LightPreloadWebRequestHelper
 {
     private static readonly List<DownloadRequest> _activeRequests = new();
     private static RequestUpdater? _requestUpdater;
+    // Counts resets, so a pass that a completion callback reset stops walking a list that is no longer its own.
+    private static int _generation;
     internal static readonly Dictionary<string, DownloadRequest<string>> _textRequests = new();
     internal static DownloadRequest<string>? _bundleListRequest;
 
@@ -26,6 +28,25 @@ public static partial class LightPreloadWebRequestHelper
         }
 
         bool IFrameLoopItem.Step() => Advance();
+    }
+
+    /// <summary>
+    /// The pump's frame-start companion: transfers land at the frame's start, and the requests whose transfer has
+    /// ended are completed right then, before any script runs. Whoever waits on one (a download loop fetching one
+    /// file after another) can so queue its next request before this frame's pass, which starts it in this frame.
+    /// </summary>
+    internal sealed class RequestFinisher : IFrameLoopItem
+    {
+        private readonly RequestUpdater _pump;
+
+        public RequestFinisher(RequestUpdater pump) => _pump = pump;
+
+        public bool Step()
+        {
+            if (_pump != _requestUpdater) return false;
+            CompleteEndedTransfers();
+            return true;
+        }
     }
 
     /// <summary>The requests the pump owns, in queueing order.</summary>
@@ -49,6 +70,7 @@ public static partial class LightPreloadWebRequestHelper
         if (_requestUpdater == null)
         {
             _requestUpdater = new RequestUpdater();
+            FrameTasks.AddLoopItem(FrameTiming.EarlyUpdate, new RequestFinisher(_requestUpdater));
             FrameTasks.AddLoopItem(FrameTiming.Update, _requestUpdater);
         }
         return request;
@@ -76,10 +98,14 @@ public static partial class LightPreloadWebRequestHelper
     /// <summary>One pump pass: start and update each request, complete the finished ones.</summary>
     internal static void SyncRequests()
     {
-        int count = _activeRequests.Count;
-        for (int i = 0; i < count;)
+        // Finished requests leave in one sweep: the survivors move down over them as the pass goes (a removal per
+        // request would shift the whole tail each time), and requests queued by completion callbacks, which wait
+        // for the next pass, are moved down behind the survivors once the pass is over.
+        List<DownloadRequest> list = _activeRequests;
+        int count = list.Count, kept = 0, generation = _generation;
+        for (int i = 0; i < count; i++)
         {
-            DownloadRequest request = _activeRequests[i];
+            DownloadRequest request = list[i];
             try
             {
                 if (request.status == Pelko.Request.Status.Wait) request.StartFromPump();
@@ -91,23 +117,64 @@ public static partial class LightPreloadWebRequestHelper
             }
             if (request.status != Pelko.Request.Status.Complete)
             {
-                i++;
+                list[kept++] = request;
                 continue;
             }
-            _activeRequests.RemoveAt(i);
-            count--;
-            // A failed or cancelled shared text leaves the cache before anyone is told.
-            if (request.TextPath != null && request.result != Pelko.Request.Result.Success)
-                DisposeRequest(request.TextPath, request);
+            Deliver(request);
+            // A reset from a callback emptied the list; what it holds now is newer than this pass.
+            if (generation != _generation) return;
+        }
+        list.RemoveRange(kept, count - kept);
+    }
+
+    /// <summary>
+    /// Completes, in queueing order, the started requests whose transfer has ended; the others wait for the pass.
+    /// Run at the frame's start, after the transfers that ended since the last frame have landed.
+    /// </summary>
+    internal static void CompleteEndedTransfers()
+    {
+        List<DownloadRequest> list = _activeRequests;
+        int count = list.Count, kept = 0, generation = _generation;
+        for (int i = 0; i < count; i++)
+        {
+            DownloadRequest request = list[i];
+            if (request.status != Pelko.Request.Status.Processing || !request.TransferEnded)
+            {
+                list[kept++] = request;
+                continue;
+            }
             try
             {
-                request.Complete();
+                request.UpdateFromPump();
             }
             catch (Exception e)
             {
-                // A listener's fault must not stop the other requests.
-                Log.Exception(e);
+                request.Fail(e);
             }
+            if (request.status != Pelko.Request.Status.Complete)
+            {
+                list[kept++] = request;
+                continue;
+            }
+            Deliver(request);
+            if (generation != _generation) return;
+        }
+        list.RemoveRange(kept, count - kept);
+    }
+
+    private static void Deliver(DownloadRequest request)
+    {
+        // A failed or cancelled shared text leaves the cache before anyone is told.
+        if (request.TextPath != null && request.result != Pelko.Request.Result.Success)
+            DisposeRequest(request.TextPath, request);
+        try
+        {
+            request.Complete();
+        }
+        catch (Exception e)
+        {
+            // A listener's fault must not stop the other requests.
+            Log.Exception(e);
         }
     }
 
@@ -118,6 +185,7 @@ public static partial class LightPreloadWebRequestHelper
     public static void ResetRequests()
     {
         _requestUpdater = null;
+        _generation++;
         foreach (DownloadRequest request in _activeRequests) request.Release();
         _activeRequests.Clear();
         _textRequests.Clear();

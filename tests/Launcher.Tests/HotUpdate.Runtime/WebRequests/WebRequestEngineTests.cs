@@ -228,16 +228,64 @@ public sealed class WebRequestEngineTests : IDisposable, IClassFixture<LoopbackS
     }
 
     [Fact]
-    public void A_request_queued_by_a_completion_callback_starts_at_the_next_pass()
+    public void A_request_queued_by_a_completion_callback_within_a_pass_starts_at_the_next_pass()
     {
         DownloadRequest<bool>? queued = null;
-        var first = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/a"), _ => true, new RequestTime(TimeoutMode.None));
+        // Refused at its start, so it completes inside the pass.
+        var first = QueueDownload<bool>(() => WebRequest.Get("ftp://127.0.0.1/x"), _ => true, new RequestTime(TimeoutMode.None));
         first.Completed = _ => queued = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/b"), _ => true, new RequestTime(TimeoutMode.None));
-        _engine.PumpUntil(() => first.isDone);
+        _engine.Step(0);
 
+        Assert.True(first.isDone);
         Assert.Equal(Request.Status.Wait, queued!.status);
         _engine.Step(0);
         Assert.Equal(Request.Status.Processing, queued.status);
+    }
+
+    [Fact]
+    public void A_transfer_that_landed_completes_at_the_frame_start_and_what_its_callback_queues_starts_in_that_frame()
+    {
+        DownloadRequest<bool>? queued = null;
+        long completedIn = -1;
+        var first = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/a"), _ => true, new RequestTime(TimeoutMode.None));
+        first.Completed = _ =>
+        {
+            completedIn = _engine.Host.Time.FrameCount;
+            queued = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/b"), _ => true, new RequestTime(TimeoutMode.None));
+        };
+        _engine.Step(0);
+        Assert.NotNull(first.WebRequest);
+        SpinWait.SpinUntil(() => _engine.Host.Context.Pending > 0, TimeSpan.FromSeconds(10)); // the transfer's end waits for the next frame
+
+        _engine.Step(0);
+
+        Assert.Equal(_engine.Host.Time.FrameCount, completedIn);
+        Assert.Equal(Request.Status.Processing, queued!.status);
+        Assert.NotNull(queued.WebRequest);
+        Assert.Equal(new[] { queued }, ActiveRequests);
+    }
+
+    [Fact]
+    public void Finished_requests_leave_in_one_pass_keeping_the_order_of_the_others()
+    {
+        var held = QueueText("hold");
+        var refused = Enumerable.Range(0, 5).Select(i => QueueDownload<bool>(() => WebRequest.Get("ftp://127.0.0.1/" + i), _ => true, new RequestTime(TimeoutMode.None))).ToArray();
+        var second = QueueText("hold");
+        var completions = new List<int>();
+        for (int i = 0; i < refused.Length; i++)
+        {
+            int n = i;
+            refused[i].Completed = _ => completions.Add(n);
+        }
+
+        _engine.Step(0);
+
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, completions);
+        Assert.Equal(new DownloadRequest[] { held, second }, ActiveRequests);
+        SpinWait.SpinUntil(() => held.WebRequest!.DownloadedBytes > 0 && second.WebRequest!.DownloadedBytes > 0, TimeSpan.FromSeconds(10));
+        _server.Release();
+        _engine.PumpUntil(() => held.isDone && second.isDone);
+        Assert.Empty(ActiveRequests);
     }
 
     [Fact]

@@ -1,0 +1,48 @@
+using System;
+using System.Runtime.ExceptionServices;
+using System.Threading;
+using Tasks = System.Threading.Tasks;
+
+namespace Pelko;
+
+/// <summary>
+/// Gives checked downloads their stored names on the thread pool, one after another in the order they were
+/// added, so the main thread neither waits on the file system nor holds the next download back for it. After a
+/// failure the later renames are not tried: their temporary files are strays for the next run to remove.
+/// </summary>
+internal sealed class CommitQueue
+{
+    private Tasks.Task _tail = Tasks.Task.CompletedTask;
+    private Exception? _failure;
+
+    /// <summary>Queues the rename of <paramref name="tempPath"/> to <paramref name="storedPath"/>; the task ends once it is done.</summary>
+    public Tasks.Task Add(string tempPath, string storedPath)
+    {
+        _tail = _tail.ContinueWith(_ =>
+        {
+            if (Volatile.Read(ref _failure) != null) return;
+            try
+            {
+                StoredFiles.Commit(tempPath, storedPath);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref _failure, e, null);
+            }
+        }, CancellationToken.None, Tasks.TaskContinuationOptions.None, Tasks.TaskScheduler.Default);
+        return _tail;
+    }
+
+    /// <summary>Throws the failure of an earlier rename, if one failed.</summary>
+    public void ThrowIfFailed()
+    {
+        if (Volatile.Read(ref _failure) is { } failure) ExceptionDispatchInfo.Throw(failure);
+    }
+
+    /// <summary>Ends once every queued rename is done; throws the first failure.</summary>
+    public async Tasks.Task DrainAsync()
+    {
+        if (!_tail.IsCompleted) await _tail;
+        ThrowIfFailed();
+    }
+}

@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+
+namespace Pelko;
+
+/// <summary>
+/// What the file stage works from, worked out on the thread pool so a long list costs the main thread nothing: the
+/// accepted entries, each one's stored path, and the distinct stored files (entries whose names end alike share
+/// one).
+/// </summary>
+internal sealed class UpdatePlan
+{
+    private static readonly JsonSerializerOptions ListJson = new() { IncludeFields = true };
+
+    private UpdatePlan(List<HotUpdateFileInfo> entries, string? refusal)
+    {
+        Entries = entries;
+        Refusal = refusal;
+    }
+
+    /// <summary>The listed entries, in list order.</summary>
+    public List<HotUpdateFileInfo> Entries { get; }
+
+    /// <summary>Why the list is refused (an entry breaks the rules), or null.</summary>
+    public string? Refusal { get; }
+
+    /// <summary>The stored path of entry i.</summary>
+    public string[] Stored { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Entry i's stored file as an index into <see cref="Distinct"/>.</summary>
+    public int[] Slot { get; private set; } = Array.Empty<int>();
+
+    /// <summary>The distinct stored paths, in the order of their first entry.</summary>
+    public List<string> Distinct { get; } = new();
+
+    /// <summary>The index of the first entry of each distinct stored path.</summary>
+    public List<int> FirstEntry { get; } = new();
+
+    /// <summary>
+    /// Reads the update list <paramref name="text"/>: null when it holds no list; a plan with a
+    /// <see cref="Refusal"/> when an entry breaks the rules. Throws <see cref="JsonException"/> when it is not JSON.
+    /// Creates the folders of the stored paths.
+    /// </summary>
+    public static UpdatePlan? Read(string text)
+    {
+        HotUpdateList? list = JsonSerializer.Deserialize<HotUpdateList>(text, ListJson);
+        if (list?.list == null) return null;
+        for (int i = 0; i < list.list.Count; i++)
+        {
+            string? refusal = UpdateListRules.Check(list.list[i], i);
+            if (refusal != null) return new UpdatePlan(list.list, refusal);
+        }
+        var plan = new UpdatePlan(list.list, null);
+        int count = list.list.Count;
+        plan.Stored = new string[count];
+        plan.Slot = new int[count];
+        var slots = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string stored = HotUpdateManager.GetDownloadDataPath(UpdateListRules.StoredName(list.list[i].fileName!));
+            plan.Stored[i] = stored;
+            if (!slots.TryGetValue(stored, out int slot))
+            {
+                slot = plan.Distinct.Count;
+                slots.Add(stored, slot);
+                plan.Distinct.Add(stored);
+                plan.FirstEntry.Add(i);
+            }
+            plan.Slot[i] = slot;
+        }
+        return plan;
+    }
+
+    /// <summary>The entries to seed from the package: the first entry of each distinct stored file that is missing.</summary>
+    public List<int> MissingSeeds()
+    {
+        var missing = new List<int>();
+        for (int slot = 0; slot < Distinct.Count; slot++)
+            if (!File.Exists(Distinct[slot])) missing.Add(FirstEntry[slot]);
+        return missing;
+    }
+}

@@ -33,11 +33,24 @@ internal sealed class BundleArchive
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Opens bundle bytes; throws <see cref="InvalidDataException"/> naming the bundle when they are damaged.</summary>
-    public static BundleArchive Open(string name, byte[] bytes)
+    public static BundleArchive Open(string name, byte[] bytes) => Open(name, new MemoryStream(bytes, writable: false));
+
+    /// <summary>
+    /// Opens the bundle file at <paramref name="path"/>, reading only its entries (a bundle far larger than memory
+    /// costs no more than what it unpacks to); throws <see cref="InvalidDataException"/> naming the bundle when it
+    /// is damaged.
+    /// </summary>
+    public static BundleArchive OpenFile(string name, string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Open(name, file);
+    }
+
+    private static BundleArchive Open(string name, Stream source)
     {
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(source, ZipArchiveMode.Read, leaveOpen: true);
             var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             long total = 0;
             foreach (var e in zip.Entries)

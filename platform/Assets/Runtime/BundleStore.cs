@@ -1,4 +1,5 @@
 using Platform.Engine.Package;
+using Platform.Web;
 
 namespace Platform.Assets;
 
@@ -95,50 +96,67 @@ internal sealed class BundleStore
     private async Task<BundleArchive> OpenAsync(ResourceLocation location, Action<long>? bytesReceived)
     {
         string id = _runtime.TransformId(location);
-        byte[] bytes;
         if (IsRemote(id))
         {
             var data = location.Data as BundleLocationData;
             string? cached = data != null ? CachePath(data) : null;
-            if (cached != null && await Task.Run(() => ReadCached(cached, data!.Hash)) is { } fromCache)
-                return BundleArchive.Open(location.PrimaryKey, fromCache);
-            bytes = await FetchCheckedAsync(location, id, bytesReceived ?? (_ => { }));
-            var opened = BundleArchive.Open(location.PrimaryKey, bytes);
-            if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
-            return opened;
+            if (cached != null && await Task.Run(() => OpenCached(location.PrimaryKey, cached, data!.Hash)) is { } fromCache)
+                return fromCache;
+            return await FetchAsync(location, id, cached, bytesReceived ?? (_ => { }));
         }
-        else
+        string path = LocalPath(id);
+        if (!File.Exists(path)) throw new FileNotFoundException($"Bundle \"{location.PrimaryKey}\" was not found at \"{path}\".", path);
+        return await Task.Run(() => BundleArchive.OpenFile(location.PrimaryKey, path));
+    }
+
+    private Task DownloadAsync(ResourceLocation location, string id, Action<long> bytesReceived) =>
+        FetchAsync(location, id, CachePath((BundleLocationData)location.Data!), bytesReceived);
+
+    /// <summary>
+    /// Downloads a remote bundle straight into a file beside its cache entry (the body never sits in memory, and no
+    /// more than its listed size is taken), checks its size, hash and contents, and only then gives it the cached
+    /// name. A bundle without a cache entry (no listed hash) is opened from the file, which then goes.
+    /// </summary>
+    private async Task<BundleArchive> FetchAsync(ResourceLocation location, string id, string? cached, Action<long> bytesReceived)
+    {
+        var data = location.Data as BundleLocationData;
+        string folder = Path.Combine(_runtime.PersistentDataPath, CacheFolder);
+        string temp = Path.Combine(folder, (cached != null ? Path.GetFileName(cached) : "download") + "." + Guid.NewGuid().ToString("N") + ".part");
+        long limit = data is { Size: > 0 } ? data.Size : DownloadLimits.For(_runtime.Host).FileBytes;
+        try
         {
-            string path = LocalPath(id);
-            if (!File.Exists(path)) throw new FileNotFoundException($"Bundle \"{location.PrimaryKey}\" was not found at \"{path}\".", path);
-            bytes = await Task.Run(() => File.ReadAllBytes(path));
+            await _runtime.Web.GetFileAsync(id, temp, $"bundle \"{location.PrimaryKey}\"", limit, bytesReceived);
+            BundleArchive archive = await Task.Run(() => CheckDownload(location, temp));
+            if (cached != null) await Task.Run(() => File.Move(temp, cached, overwrite: true));
+            return archive;
         }
-        return BundleArchive.Open(location.PrimaryKey, bytes);
+        finally
+        {
+            await Task.Run(() => { if (File.Exists(temp)) File.Delete(temp); });
+        }
     }
 
-    private async Task DownloadAsync(ResourceLocation location, string id, Action<long> bytesReceived)
+    private static BundleArchive CheckDownload(ResourceLocation location, string path)
     {
-        byte[] bytes = await FetchCheckedAsync(location, id, bytesReceived);
-        BundleArchive.Open(location.PrimaryKey, bytes);
-        string? cached = CachePath((BundleLocationData)location.Data!);
-        if (cached != null) await Task.Run(() => WriteAtomically(cached, bytes));
-    }
-
-    private async Task<byte[]> FetchCheckedAsync(ResourceLocation location, string id, Action<long> bytesReceived)
-    {
-        byte[] bytes = await _runtime.Web.GetAsync(id, $"bundle \"{location.PrimaryKey}\"", bytesReceived);
         if (location.Data is BundleLocationData data)
         {
-            if (data.Size > 0 && bytes.LongLength != data.Size)
-                throw new InvalidDataException($"Bundle \"{location.PrimaryKey}\" download is damaged: {bytes.LongLength} bytes arrived, {data.Size} were listed.");
+            long length = new FileInfo(path).Length;
+            if (data.Size > 0 && length != data.Size)
+                throw new InvalidDataException($"Bundle \"{location.PrimaryKey}\" download is damaged: {length} bytes arrived, {data.Size} were listed.");
             if (data.Hash.Length > 0)
             {
-                string hash = Writing.BundleWriter.HashOf(bytes);
+                string hash = HashOfFile(path);
                 if (!string.Equals(hash, data.Hash, StringComparison.OrdinalIgnoreCase))
                     throw new InvalidDataException($"Bundle \"{location.PrimaryKey}\" download is damaged: its hash is {hash}, {data.Hash} was listed.");
             }
         }
-        return bytes;
+        return BundleArchive.OpenFile(location.PrimaryKey, path);
+    }
+
+    private static string HashOfFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(file));
     }
 
     /// <summary>
@@ -163,31 +181,15 @@ internal sealed class BundleStore
     }
 
     /// <summary>
-    /// The cached bytes when they still have their hash; a damaged copy is deleted (so the bundle downloads again
+    /// The cached bundle when its file still has its hash; a damaged copy is deleted (so the bundle downloads again
     /// instead of failing for ever) and null is returned.
     /// </summary>
-    private static byte[]? ReadCached(string path, string hash)
+    private static BundleArchive? OpenCached(string name, string path, string hash)
     {
         if (!File.Exists(path)) return null;
-        byte[] bytes = File.ReadAllBytes(path);
-        if (string.Equals(Writing.BundleWriter.HashOf(bytes), hash, StringComparison.OrdinalIgnoreCase)) return bytes;
+        if (string.Equals(HashOfFile(path), hash, StringComparison.OrdinalIgnoreCase)) return BundleArchive.OpenFile(name, path);
         File.Delete(path);
         return null;
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
     }
 
     private sealed class Entry

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Platform.Assets.Formats;
+using Platform.Web;
 
 namespace Platform.Assets;
 
@@ -96,7 +97,9 @@ internal static partial class CatalogLoader
     {
         var location = new ResourceLocation(id, FileName(id), typeof(TextAsset), Array.Empty<ResourceLocation>(), null);
         string resolved = runtime.TransformId(location);
-        if (BundleStore.IsRemote(resolved)) return await runtime.Web.GetAsync(resolved, $"the {what}", _ => { });
+        // Read whole into memory, so held to the limit of a text.
+        if (BundleStore.IsRemote(resolved))
+            return await runtime.Web.GetAsync(resolved, $"the {what}", DownloadLimits.For(runtime.Host).TextBytes, _ => { });
         string path = runtime.Bundles.LocalPath(resolved);
         if (!File.Exists(path)) throw new FileNotFoundException($"The asset {what} \"{id}\" was not found at \"{path}\".", path);
         return await Task.Run(() => File.ReadAllBytes(path));

@@ -34,8 +34,29 @@ internal sealed class WebRequestQueue
     public int Running => _running;
     public int Waiting => _waiting.Count;
 
-    /// <summary>The body of a successful GET of <paramref name="url"/>; throws with the facility's error otherwise.</summary>
-    public async Task<byte[]> GetAsync(string url, string purpose, Action<long> bytesReceived)
+    /// <summary>
+    /// The body of a successful GET of <paramref name="url"/>, at most <paramref name="maxBytes"/> long; throws with
+    /// the facility's error otherwise (a longer body among them).
+    /// </summary>
+    public async Task<byte[]> GetAsync(string url, string purpose, long maxBytes, Action<long> bytesReceived)
+    {
+        using var request = WebRequest.Get(url, maxBytes);
+        await SendAsync(request, purpose, bytesReceived);
+        return request.Data ?? Array.Empty<byte>();
+    }
+
+    /// <summary>
+    /// Writes the body of a successful GET of <paramref name="url"/> to <paramref name="path"/> as it arrives (never
+    /// into memory), at most <paramref name="maxBytes"/> of it; throws with the facility's error otherwise, leaving
+    /// no file at <paramref name="path"/>.
+    /// </summary>
+    public async Task GetFileAsync(string url, string path, string purpose, long maxBytes, Action<long> bytesReceived)
+    {
+        using var request = WebRequest.GetFile(url, path, maxBodyBytes: maxBytes);
+        await SendAsync(request, purpose, bytesReceived);
+    }
+
+    private async Task SendAsync(WebRequest request, string purpose, Action<long> bytesReceived)
     {
         if (_running >= _max)
         {
@@ -46,7 +67,6 @@ internal sealed class WebRequestQueue
         else _running++;
         try
         {
-            using var request = WebRequest.Get(url);
             request.TimeoutSeconds = _runtime.Settings?.WebRequestTimeout ?? 0;
             _runtime.RaiseWebRequestOverride(request);
             if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -57,7 +77,6 @@ internal sealed class WebRequestQueue
             bytesReceived((long)request.DownloadedBytes);
             if (request.Result != WebRequestResult.Success)
                 throw new IOException($"Download of {purpose} from {request.Url} failed: {request.Error}");
-            return request.Data ?? Array.Empty<byte>();
         }
         finally
         {

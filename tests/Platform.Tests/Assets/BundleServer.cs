@@ -21,6 +21,8 @@ public sealed class BundleServer : IAsyncDisposable
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentBag<string> Truncated { get; } = new();
+    /// <summary>Names whose body is sent without a length (chunked).</summary>
+    public ConcurrentBag<string> Unannounced { get; } = new();
     public ConcurrentQueue<(string Path, string? Header)> Requests { get; } = new();
     public TaskCompletionSource Gate { get; private set; } = Open();
     public int MaxInFlight { get; private set; }
@@ -58,7 +60,8 @@ public sealed class BundleServer : IAsyncDisposable
                 return;
             }
             if (Truncated.Contains(name)) bytes = bytes[..(bytes.Length / 2)];
-            context.Response.ContentLength = bytes.Length;
+            if (!Unannounced.Contains(name)) context.Response.ContentLength = bytes.Length;
+            else await context.Response.StartAsync();
             await context.Response.Body.WriteAsync(bytes);
         }
         finally

@@ -138,7 +138,46 @@ public sealed class RemoteBundleTests : IAsyncLifetime
         { "cut short", (s, n) => s.Truncated.Add(n), "damaged" },
         { "not a bundle", (s, n) => s.Files[n] = Enumerable.Repeat((byte)7, s.Files[n].Length).ToArray(), "damaged" },
         { "missing", (s, n) => s.Files.TryRemove(n, out _), "404" },
+        // A body longer than the catalogue lists is refused on its length, or cut at the listed size without one.
+        { "longer than listed", (s, n) => s.Files[n] = [.. s.Files[n], 0], "over the limit of" },
+        { "longer than listed, sent without a length", (s, n) => { s.Files[n] = [.. s.Files[n], .. new byte[1 << 20]]; s.Unannounced.Add(n); }, "at the limit of" },
     };
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_remote_catalogue_is_read_up_to_the_text_limit_and_refused_past_it(int slack, bool read)
+    {
+        WriteCatalogue();
+        byte[] text = File.ReadAllBytes(Path.Combine(_f.Package, "addressable", "catalog.json"));
+        _server.Files["catalog.json"] = text;
+        DownloadLimits.Use(_f.Engine.Host, DownloadLimits.Default with { TextBytes = text.Length + slack });
+        string url = _server.BaseUrl + "/catalog.json";
+        AssetSystem.InternalIdTransform = loc => loc.InternalId.EndsWith("catalog.json", StringComparison.Ordinal) ? url : loc.InternalId;
+
+        if (read)
+        {
+            _f.Finish(AssetSystem.Initialize());
+            Assert.Equal("你好, world", _f.Finish(AssetSystem.StartAssetLoad<TextAsset>("hello")).Text);
+            return;
+        }
+        var error = _f.Fail(AssetSystem.Initialize());
+        Assert.Contains(url, error.Message);
+        Assert.Contains($"limit of {text.Length - 1} bytes", error.Message);
+    }
+
+    [Fact]
+    public void A_bundle_sent_without_a_length_streams_into_the_cache()
+    {
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        _server.Unannounced.Add("loadondemand_0_art.bundle");
+
+        Assert.Equal("remote text 0", _f.Finish(AssetSystem.StartAssetLoad<TextAsset>("remote0")).Text);
+        Assert.Equal(_server.Files["loadondemand_0_art.bundle"], File.ReadAllBytes(CacheFile("loadondemand_0_art.bundle")));
+        Assert.Single(Directory.GetFiles(Path.Combine(_f.Persistent, "asset-cache")));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

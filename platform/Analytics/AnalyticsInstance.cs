@@ -283,7 +283,10 @@ public sealed class AnalyticsInstance : IDisposable
         {
             using var content = new StringContent(body.ToString(), Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using var response = await s_http.PostAsync(ServerUrl, content, timeout.Token).ConfigureAwait(false);
+            // Only the status matters: the reply's body is never read, so a receiver that answers with an endless
+            // body costs nothing (disposing the response drops the connection after a small drain).
+            using var message = new HttpRequestMessage(HttpMethod.Post, ServerUrl) { Content = content };
+            using var response = await s_http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {

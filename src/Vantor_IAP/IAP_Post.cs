@@ -100,7 +100,9 @@ public abstract class IAP_Post : IEnumerator, IDisposable
         IAP_Log.Log(MaskForLog(url + body));
         Dictionary<string, string> header = Header;
         _webRequest?.Dispose();
-        _webRequest = WebRequest.Post(url, body.Length > 0 ? Encoding.UTF8.GetBytes(body) : null);
+        // The order server's reply is a small text read whole: held to the text limit.
+        _webRequest = WebRequest.Post(url, body.Length > 0 ? Encoding.UTF8.GetBytes(body) : null,
+            maxBodyBytes: DownloadLimits.Current.TextBytes);
         if (TimeoutSeconds > 0) _webRequest.TimeoutSeconds = TimeoutSeconds;
         foreach (var (name, value) in header) _webRequest.SetRequestHeader(name, value);
         _hasRun = true;

@@ -20,7 +20,8 @@ public partial class Download
 {
     private const int DirectBufferSize = 8192;
 
-    private readonly ArrayBufferWriter<byte> _resultBytes;
+    // The last successful body, held once: the array the transfer filled, not a copy of it.
+    private ReadOnlyMemory<byte> _result = ReadOnlyMemory<byte>.Empty;
 
     /// <summary>Progress of an instance download, a fraction from 0 to 1.</summary>
     public event Action<double>? EventDownloadPercent;
@@ -38,7 +39,7 @@ public partial class Download
     public static int TimeoutSeconds { get; set; } = 30;
 
     /// <summary>An idle downloader with an empty result.</summary>
-    public Download() => _resultBytes = new ArrayBufferWriter<byte>();
+    public Download() { }
 
     /// <summary>Raises <see cref="EventDownloadPercent"/>.</summary>
     protected virtual void DownloadPercent(double percent) => EventDownloadPercent?.Invoke(percent);
@@ -51,10 +52,10 @@ public partial class Download
     }
 
     /// <summary>A new copy of the last successful body.</summary>
-    public byte[] ResultBytes => _resultBytes.WrittenSpan.ToArray();
+    public byte[] ResultBytes => _result.ToArray();
 
     /// <summary>The last successful body as UTF-8 text.</summary>
-    public string ResultText => Encoding.UTF8.GetString(_resultBytes.WrittenSpan);
+    public string ResultText => Encoding.UTF8.GetString(_result.Span);
 
     /// <summary>Downloads through the engine facility without saving.</summary>
     public async SysTask DownloadTask(string fileUrl) => await DownloadTask(fileUrl, null);
@@ -63,7 +64,7 @@ public partial class Download
     public async SysTask DownloadTask(string fileUrl, string? pathToSave)
     {
         IsDone = false;
-        using var request = WebRequest.Get(fileUrl);
+        using var request = WebRequest.Get(fileUrl, DownloadLimits.Current.BodyBytes);
         _ = request.SendWebRequest();
         var idle = new IdleWatch(request);
         while (!request.IsDone)
@@ -94,7 +95,7 @@ public partial class Download
     public IEnumerator DownloadRoutine(string fileUrl, string? pathToSave)
     {
         IsDone = false;
-        var request = WebRequest.Get(fileUrl);
+        var request = WebRequest.Get(fileUrl, DownloadLimits.Current.BodyBytes);
         try
         {
             _ = request.SendWebRequest();
@@ -132,11 +133,13 @@ public partial class Download
 
     /// <summary>
     /// Downloads with the HTTP client, streaming the body in 8192-byte reads and writing each to the file as it
-    /// arrives. Errors while reading or saving are logged and end the download as failed.
+    /// arrives. Errors while reading or saving are logged and end the download as failed, a body larger than the
+    /// limit (<see cref="DownloadLimits.BodyBytes"/>) among them.
     /// </summary>
     public async SysTask DownloadTaskDirect(string fileUrl, string? pathToSave)
     {
         IsDone = false;
+        long limit = DownloadLimits.Current.BodyBytes;
         HttpClient client = TransferHttpClient.Shared;
         using var idle = NewIdleTimeout();
         using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
@@ -152,8 +155,9 @@ public partial class Download
         try
         {
             long? length = response.Content.Headers.ContentLength;
+            CheckAnnounced(fileUrl, length, limit);
             var buffer = new byte[DirectBufferSize];
-            _resultBytes.Clear();
+            var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));
             body = await response.Content.ReadAsStreamAsync(idle.Token);
             if (Given(pathToSave)) file = new PartialFile(pathToSave!, DirectBufferSize);
             long total = 0;
@@ -162,8 +166,9 @@ public partial class Download
                 RestartIdle(idle);
                 int read = await body.ReadAsync(buffer, idle.Token);
                 if (read == 0) break;
+                CheckGrowth(fileUrl, total + read, limit);
                 if (file != null) await file.Stream.WriteAsync(buffer.AsMemory(0, read), idle.Token);
-                _resultBytes.Write(buffer.AsSpan(0, read));
+                collected.Write(buffer.AsSpan(0, read));
                 total += read;
                 if (length.HasValue) DownloadPercent((double)total / length.Value);
             }
@@ -171,6 +176,7 @@ public partial class Download
                 throw new IOException($"The body ended after {total} of {length.Value} bytes.");
             if (file != null) await file.CommitAsync();
             file = null;
+            _result = collected.WrittenMemory;
             IsSuccess = true;
             await body.DisposeAsync();
             body = null;
@@ -191,7 +197,7 @@ public partial class Download
     /// <summary>The body through the engine facility, saved when a path is given; null when the download did not succeed.</summary>
     public static async System.Threading.Tasks.Task<byte[]?> DownloadTaskStatic(string fileUrl, string? pathToSave)
     {
-        using var request = WebRequest.Get(fileUrl);
+        using var request = WebRequest.Get(fileUrl, DownloadLimits.Current.BodyBytes);
         _ = request.SendWebRequest();
         var idle = new IdleWatch(request);
         while (!request.IsDone)
@@ -223,7 +229,7 @@ public partial class Download
         {
             for (int i = 0; i < n; i++)
             {
-                requests[i] = WebRequest.Get(filesUrl[i]);
+                requests[i] = WebRequest.Get(filesUrl[i], DownloadLimits.Current.BodyBytes);
                 _ = requests[i].SendWebRequest();
                 idle[i] = new IdleWatch(requests[i]);
             }
@@ -266,17 +272,20 @@ public partial class Download
         using var idle = NewIdleTimeout();
         using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
         if (!response.IsSuccessStatusCode) return null;
+        long limit = DownloadLimits.Current.BodyBytes;
         byte[] body;
         try
         {
             long? length = response.Content.Headers.ContentLength;
+            CheckAnnounced(fileUrl, length, limit);
             await using Stream stream = await response.Content.ReadAsStreamAsync(idle.Token);
-            var collected = new ArrayBufferWriter<byte>(length is > 0 and < int.MaxValue ? (int)length.Value : 256);
+            var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));
             while (true)
             {
                 RestartIdle(idle);
                 int read = await stream.ReadAsync(collected.GetMemory(DirectBufferSize), idle.Token);
                 if (read == 0) break;
+                CheckGrowth(fileUrl, collected.WrittenCount + (long)read, limit);
                 collected.Advance(read);
             }
             if (length.HasValue && collected.WrittenCount != length.Value)
@@ -315,10 +324,20 @@ public partial class Download
         return texts;
     }
 
-    private void Replace(byte[] body)
+    private void Replace(byte[] body) => _result = body;
+
+    // A length within the limit is taken for the first buffer; a longer one was refused before this.
+    private static int InitialCapacity(long? length) => length is > 0 and < int.MaxValue ? (int)length.Value : 256;
+
+    private static void CheckAnnounced(string url, long? length, long limit)
     {
-        _resultBytes.Clear();
-        _resultBytes.Write(body);
+        if (length > limit)
+            throw new IOException($"Refused the body of \"{url}\": {length} bytes are announced, over the limit of {limit} bytes.");
+    }
+
+    private static void CheckGrowth(string url, long total, long limit)
+    {
+        if (total > limit) throw new IOException($"Cut the body of \"{url}\" at the limit of {limit} bytes: more kept arriving.");
     }
 
     private async SysTask SaveReportingFailure(string path, byte[] body)

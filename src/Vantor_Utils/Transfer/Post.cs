@@ -74,7 +74,7 @@ public abstract class Post
         string body = Body;
         Dictionary<string, string>? header = Header;
         var request = new WebRequest(url, "POST", new BufferDownloadHandler(),
-            string.IsNullOrEmpty(body) ? null : Encoding.UTF8.GetBytes(body));
+            string.IsNullOrEmpty(body) ? null : Encoding.UTF8.GetBytes(body)) { MaxBodyBytes = DownloadLimits.Current.TextBytes };
         try
         {
             if (header != null)
@@ -94,11 +94,12 @@ public abstract class Post
         using var content = new StringContent(body ?? "", Encoding.UTF8, "text/plain");
         if (header != null)
             foreach (var entry in header) content.Headers.Add(entry.Key, entry.Value);
+        long limit = DownloadLimits.Current.TextBytes;
         using var bound = new System.Threading.CancellationTokenSource(TransferHttpClient.PostTimeout);
-        using HttpResponseMessage response = await TransferHttpClient.Shared.PostAsync(url, content, bound.Token);
+        using HttpResponseMessage response = await SendDirectAsync(url, content, bound.Token);
         if (response.IsSuccessStatusCode)
         {
-            string text = await response.Content.ReadAsStringAsync();
+            string text = await ReadReplyAsync(response, url, limit, bound.Token);
             PostResult = text;
             PostSuccess = true;
         }
@@ -139,16 +140,60 @@ public abstract class Post
         using var content = new StringContent(body ?? "", Encoding.UTF8, "text/plain");
         if (header != null)
             foreach (var entry in header) content.Headers.Add(entry.Key, entry.Value);
+        long limit = DownloadLimits.Current.TextBytes;
         using var bound = new System.Threading.CancellationTokenSource(TransferHttpClient.PostTimeout);
-        using HttpResponseMessage response = await TransferHttpClient.Shared.PostAsync(url, content, bound.Token);
-        return response.IsSuccessStatusCode ? await response.Content.ReadAsStringAsync() : null;
+        using HttpResponseMessage response = await SendDirectAsync(url, content, bound.Token);
+        return response.IsSuccessStatusCode ? await ReadReplyAsync(response, url, limit, bound.Token) : null;
+    }
+
+    // The reply's own charset when it names one the runtime knows, as the client's string reader does; else UTF-8.
+    private static Encoding CharsetOf(HttpResponseMessage response)
+    {
+        string? charset = response.Content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        try { return Encoding.GetEncoding(charset); }
+        catch (ArgumentException) { return Encoding.UTF8; }
+    }
+
+    // Only the headers are awaited: the reply's body is read by ReadReplyAsync, under its limit, or not at all.
+    private static System.Threading.Tasks.Task<HttpResponseMessage> SendDirectAsync(string url, HttpContent content, System.Threading.CancellationToken token)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        return TransferHttpClient.Shared.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+    }
+
+    /// <summary>
+    /// The reply as UTF-8 text, at most <paramref name="limit"/> bytes of it: a longer announced reply is refused
+    /// unread and a longer streamed one is cut there, both with an <see cref="System.IO.IOException"/> naming the
+    /// URL and the limit.
+    /// </summary>
+    private static async System.Threading.Tasks.Task<string> ReadReplyAsync(HttpResponseMessage response, string url, long limit,
+        System.Threading.CancellationToken token)
+    {
+        long? length = response.Content.Headers.ContentLength;
+        if (length > limit)
+            throw new System.IO.IOException($"Refused the reply of \"{url}\": {length} bytes are announced, over the limit of {limit} bytes.");
+        await using var stream = await response.Content.ReadAsStreamAsync(token);
+        var collected = new System.Buffers.ArrayBufferWriter<byte>(length is > 0 ? (int)length.Value : 256);
+        while (true)
+        {
+            int read = await stream.ReadAsync(collected.GetMemory(8192), token);
+            if (read == 0) break;
+            if (collected.WrittenCount + (long)read > limit)
+                throw new System.IO.IOException($"Cut the reply of \"{url}\" at the limit of {limit} bytes: more kept arriving.");
+            collected.Advance(read);
+        }
+        ReadOnlySpan<byte> text = collected.WrittenSpan;
+        if (text.StartsWith("\uFEFF"u8)) return Encoding.UTF8.GetString(text[3..]);
+        return CharsetOf(response).GetString(text);
     }
 
     // A missing header map means no headers (the base has none); a missing body is the caller's error.
     private static WebRequest CreateRequest(string url, string body, Dictionary<string, string>? header)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var request = new WebRequest(url, "POST", new BufferDownloadHandler(), Encoding.UTF8.GetBytes(body));
+        // The reply is a small text read whole: held to the text limit.
+        var request = new WebRequest(url, "POST", new BufferDownloadHandler(), Encoding.UTF8.GetBytes(body)) { MaxBodyBytes = DownloadLimits.Current.TextBytes };
         try
         {
             if (header != null)

@@ -96,6 +96,24 @@ public sealed class OrderRequestTests : IClassFixture<CannedReplyServer>, IDispo
     }
 
     [Theory]
+    [InlineData(0, "0")]
+    [InlineData(-1, null)]
+    public void A_reply_past_the_text_limit_is_a_failed_transport_naming_the_url_and_the_limit(int slack, string? code)
+    {
+        string reply = "{\"code\":0,\"pad\":\"" + new string('x', 4000) + "\"}";
+        _peer.Reply(Pelko_GetUnFinishPurchaseOrder.Path, reply);
+        Platform.Web.DownloadLimits.Use(_engine.Host, Platform.Web.DownloadLimits.Default with { TextBytes = reply.Length + slack });
+        var request = Send(Filled<Pelko_GetUnFinishPurchaseOrder>(Record(_peer.BaseUrl)));
+
+        Assert.Equal(code, request.Code);
+        Assert.Equal(code != null, request.PostSuccess);
+        if (code != null) return;
+        Assert.Null(request.Result);
+        Assert.Contains(_peer.BaseUrl + Pelko_GetUnFinishPurchaseOrder.Path, request.Error);
+        Assert.Contains($"limit of {reply.Length - 1} bytes", request.Error);
+    }
+
+    [Theory]
     [InlineData(200, "{\"code\":0}", "0", true)]
     [InlineData(200, "{\"code\":\"0\"}", "0", true)]
     [InlineData(200, "{\"code\":19014}", "19014", false)]

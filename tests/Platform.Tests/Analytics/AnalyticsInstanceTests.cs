@@ -74,6 +74,25 @@ public sealed class AnalyticsInstanceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async System.Threading.Tasks.Task A_reply_is_never_read_so_an_endless_one_costs_nothing_and_its_status_counts()
+    {
+        var server = new Platform.Tests.Web.TestWebServer();
+        await server.InitializeAsync();
+        try
+        {
+            // More than any buffer could take: a sender that read the reply would fail here.
+            var instance = Start("maker", server.Url("/chunked/" + (4L << 30)));
+            instance.Track("big", [new("n", 1)]);
+            Assert.True(await instance.FlushAsync());
+            Assert.Equal(0, instance.PendingCount);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public void The_background_sender_retries_until_the_receiver_takes_the_events()
     {
         _receiver.FailNextBatches = 2;

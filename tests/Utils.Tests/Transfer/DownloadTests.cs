@@ -160,6 +160,53 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal(new[] { "saved.bin" }, Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    public static TheoryData<Form, bool, int> FormsAtAndPastTheLimit()
+    {
+        var data = new TheoryData<Form, bool, int>();
+        foreach (var f in Enum.GetValues<Form>())
+            foreach (bool announced in new[] { true, false })
+                foreach (int slack in new[] { 0, -1 })
+                    data.Add(f, announced, slack);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FormsAtAndPastTheLimit))]
+    public void Every_form_takes_a_body_up_to_the_limit_and_none_past_it(Form form, bool announced, int slack)
+    {
+        Platform.Web.DownloadLimits.Use(_engine.Host, Platform.Web.DownloadLimits.Default with { BodyBytes = Body.Length + slack });
+        string folder = Path.Combine(_engine.DataPath, "out");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "saved.bin");
+        File.WriteAllBytes(path, Previous);
+        string url = _server.Url(announced ? "/file/a" : "/chunked/a");
+
+        var outcome = Run(form, url, path);
+
+        Assert.Equal(new[] { "saved.bin" }, Directory.GetFiles(folder).Select(Path.GetFileName));
+        if (slack == 0)
+        {
+            Assert.Equal(Body, outcome.Bytes);
+            Assert.Equal(Body, File.ReadAllBytes(path));
+            return;
+        }
+        Assert.Null(outcome.Bytes);
+        Assert.Equal(Previous, File.ReadAllBytes(path));
+        if (form is Form.Task or Form.Routine or Form.Direct) Assert.False(outcome.IsSuccess);
+        string? error = form switch
+        {
+            Form.DirectStatic => outcome.Error?.Message,
+            Form.Direct => _engine.Host.Log.Messages(LogLevel.Error).SingleOrDefault(),
+            _ => null,
+        };
+        if (form is Form.Direct or Form.DirectStatic)
+        {
+            Assert.Contains(url, error);
+            Assert.Contains($"limit of {Body.Length - 1} bytes", error);
+        }
+        else Assert.Null(outcome.Error);
+    }
+
     [Fact]
     public void Direct_form_logs_a_cut_short_body_as_an_error()
     {

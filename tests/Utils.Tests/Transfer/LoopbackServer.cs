@@ -47,7 +47,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             c.Request.Body = new MemoryStream(copy.ToArray());
             await next(c);
         });
-        app.MapGet("/file/{name}", async (HttpContext c, string name) =>
+        app.MapMethods("/file/{name}", ["GET", "POST"], async (HttpContext c, string name) =>
         {
             if (!server.Files.TryGetValue(name, out var body)) { c.Response.StatusCode = 404; return; }
             c.Response.ContentLength = body.Length;

@@ -94,6 +94,33 @@ public sealed class PostTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(Form.Task, true)]
+    [InlineData(Form.Task, false)]
+    [InlineData(Form.Routine, true)]
+    [InlineData(Form.Routine, false)]
+    [InlineData(Form.Direct, true)]
+    [InlineData(Form.Direct, false)]
+    public void A_reply_past_the_text_limit_is_a_failure_naming_the_url_and_the_limit(Form form, bool announced)
+    {
+        byte[] reply = System.Text.Encoding.UTF8.GetBytes(new string('r', 5000));
+        _server.Files["reply"] = reply;
+        string url = _server.Url(announced ? "/file/reply" : "/echo");
+        var post = new TestPost { TheUrl = url, TheBody = new string('r', 5000 - "echo:".Length) };
+        Platform.Web.DownloadLimits.Use(_engine.Host, Platform.Web.DownloadLimits.Default with { TextBytes = reply.Length });
+        Finish(Send(post, form));
+        Assert.True(post.PostSuccess); // at the limit
+
+        Platform.Web.DownloadLimits.Use(_engine.Host, Platform.Web.DownloadLimits.Default with { TextBytes = reply.Length - 1 });
+        var sent = Send(post, form);
+        Finish(sent);
+        string? error = form == Form.Direct ? sent.Exception?.InnerException?.Message : post.PostResult;
+        if (form == Form.Direct) Assert.IsType<IOException>(sent.Exception!.InnerException);
+        else Assert.False(post.PostSuccess);
+        Assert.Contains(url, error);
+        Assert.Contains($"limit of {reply.Length - 1} bytes", error);
+    }
+
+    [Theory]
     [InlineData(Form.Task, 404)]
     [InlineData(Form.Routine, 500)]
     [InlineData(Form.Direct, 404)]

@@ -91,7 +91,7 @@ internal sealed class DebugPanelView : IDisposable
     private float BuildLog(DebugPanelState state)
     {
         float y = 0, w = _viewport.Width;
-        foreach (var entry in state.Host.Log.Entries.TakeLast(40))
+        foreach (var entry in state.Host.Log.Latest(40))
         {
             var color = entry.Level switch
             {

@@ -39,7 +39,7 @@ public sealed class EngineHost : IDisposable
     {
         options ??= new EngineOptions();
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
-        if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        if (options.LogFile != null) OpenLogFile(options.LogFile);
         Time = new FrameTime(options.Clock ?? new SystemClock());
         Context = new MainThreadContext(Log, Environment.CurrentManagedThreadId);
         Routines = new RoutineRunner(Time, Log);
@@ -49,6 +49,16 @@ public sealed class EngineHost : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         s_current = this;
+    }
+
+    // A log file that cannot be opened (read-only or missing folder) leaves the console and memory; the host still starts.
+    private void OpenLogFile(string path)
+    {
+        try { Log.OpenFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file at {path}: {e.Message}");
+        }
     }
 
     /// <summary>The current host; throws when none exists.</summary>

@@ -2,14 +2,14 @@ using System.Diagnostics;
 
 namespace App.Tests;
 
-/// <summary>Runs the built app as a child process and collects its exit code and output.</summary>
+/// <summary>Runs the built app (or another program built beside it) as a child process and collects its exit code and output.</summary>
 public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory)
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll")
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        string app = Path.Combine(AppContext.BaseDirectory, assembly);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

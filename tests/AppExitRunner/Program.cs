@@ -1,0 +1,71 @@
+using System;
+using System.Threading;
+using App;
+using Platform.Engine;
+using Platform.Engine.Logging;
+using Platform.Engine.Objects;
+
+namespace AppExitRunner;
+
+/// <summary>
+/// Runs the app (its command line after the first argument) with a first scene that logs "line 0" to
+/// "line N-1" in its first frame and then ends as the first argument says: "return" lets the frame loop run out,
+/// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
+/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either).
+/// </summary>
+public static class Program
+{
+    /// <summary>Lines logged before the end.</summary>
+    public const int Lines = 20_000;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: AppExitRunner return|exit|pool-throw|main-throw APP_ARGS...");
+            return 2;
+        }
+        string mode = args[0];
+        var startup = new AppStartup();
+        if (mode == "main-throw")
+        {
+            startup.BeforeFirstScene.Add((host, _) =>
+            {
+                LogLines(host.Log);
+                throw new InvalidOperationException("game code failed on the main thread");
+            });
+        }
+        else
+        {
+            startup.BuildFirstScene = (_, _) => SceneObject.Create("ender").AddComponent<Ender>().Mode = mode;
+        }
+        return AppRunner.Run(args[1..], startup);
+    }
+
+    private static void LogLines(EngineLog log)
+    {
+        for (int i = 0; i < Lines; i++) log.Info("line " + i);
+    }
+
+    private sealed class Ender : Behaviour
+    {
+        public string Mode = "";
+        private bool _done;
+
+        protected override void OnUpdate()
+        {
+            if (_done) return;
+            _done = true;
+            LogLines(EngineHost.Current.Log);
+            switch (Mode)
+            {
+                case "exit":
+                    Environment.Exit(0);
+                    break;
+                case "pool-throw":
+                    ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));
+                    break;
+            }
+        }
+    }
+}

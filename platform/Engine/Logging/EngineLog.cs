@@ -27,6 +27,7 @@ public sealed class EngineLog : IDisposable
     private bool _fileOpen;
     private bool _disposed;
     private volatile bool _writeToConsole;
+    private TimeSpan _queueFullWait = LogWriter.DefaultFullWait;
 
     /// <summary>Whether lines are written at all.</summary>
     public bool Enabled { get; set; } = true;
@@ -43,6 +44,13 @@ public sealed class EngineLog : IDisposable
     {
         get { lock (_gate) return _history.Limit; }
         set { lock (_gate) _history.Limit = value; }
+    }
+
+    /// <summary>How long a line waits for room when the writer's queue is full before it skips the file and console.</summary>
+    internal TimeSpan QueueFullWait
+    {
+        get { lock (_gate) return _queueFullWait; }
+        set { lock (_gate) { _queueFullWait = value; if (_writer != null) _writer.FullWait = value; } }
     }
 
     /// <summary>Raised for every written line, on the thread that logged it.</summary>
@@ -172,7 +180,7 @@ public sealed class EngineLog : IDisposable
     private LogWriter StartWriter()
     {
         if (_writer != null) return _writer;
-        _writer = new LogWriter(_gate, text => WriteUnfiltered(LogLevel.Warning, text));
+        _writer = new LogWriter(_gate, text => WriteUnfiltered(LogLevel.Warning, text)) { FullWait = _queueFullWait };
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         return _writer;

@@ -9,7 +9,7 @@ namespace Platform.Engine.Logging;
 /// reaches the operating system as soon as the writer gets to it (well within 100 ms) without a write call on the
 /// logging thread.
 /// When the queue is full (a sink far slower than the logging, or hung), a producer waits up to
-/// <see cref="FullWait"/> for room; if none comes, that line and the ones after it skip the file and console (they
+/// <see cref="FullWait"/> (2 s) for room; if none comes, that line and the ones after it skip the file and console (they
 /// stay in memory and reach <see cref="EngineLog.Written"/>) until the writer has caught up, when a warning line
 /// gives their count. The writer thread itself never waits on its own queue.
 /// </summary>
@@ -19,8 +19,8 @@ internal sealed class LogWriter
     public const int MaxQueuedLines = 32_768;
     /// <summary>Most characters queued at once (about 16 MB).</summary>
     public const int MaxQueuedChars = 8 * 1024 * 1024;
-    /// <summary>How long a producer waits for room in a full queue before its line skips the sinks.</summary>
-    public static readonly TimeSpan FullWait = TimeSpan.FromSeconds(2);
+    /// <summary>How long a producer waits for room in a full queue, by default, before its line skips the sinks.</summary>
+    public static readonly TimeSpan DefaultFullWait = TimeSpan.FromSeconds(2);
 
     // A sink's batch is handed over once it holds this much, so a long queue never becomes one giant buffer.
     private const int FlushAtSize = 256 * 1024;
@@ -52,6 +52,9 @@ internal sealed class LogWriter
         _thread = new Thread(Run) { IsBackground = true, Name = "Engine log writer" };
         _thread.Start();
     }
+
+    /// <summary>How long a producer waits for room in a full queue before its line skips the sinks.</summary>
+    public TimeSpan FullWait { get; set; } = DefaultFullWait;
 
     /// <summary>Whether the writer has ended and takes no more lines; read with the gate held.</summary>
     public bool Stopped { get; private set; }

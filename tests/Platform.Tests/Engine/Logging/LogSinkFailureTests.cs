@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Threading;
 using System.Text.RegularExpressions;
 using Platform.Engine.Logging;
 
@@ -89,6 +90,29 @@ public sealed class LogSinkFailureTests : IDisposable
         Assert.Equal(new[] { "back", "The console writes again; 2 lines were dropped while it failed." }, shown);
     }
 
+    [Fact]
+    public void A_hung_file_never_holds_the_logging_thread_past_its_wait_and_the_lines_it_missed_are_counted_in_the_file()
+    {
+        string folder = Directory.CreateTempSubdirectory("log-hung-").FullName;
+        string path = Path.Combine(folder, "app.log");
+        using var hung = new HungFile(path);
+        var log = new EngineLog { MemoryLimit = 100_000, QueueFullWait = TimeSpan.Zero };
+        log.OpenFile(hung, path);
+        log.Info("first");
+        hung.Entered.Wait(); // the writer is stuck in the file's write from here on
+
+        int queued = LogWriter.MaxQueuedLines;
+        for (int i = 0; i < queued + 10; i++) log.Info("line " + i);
+        Assert.Equal(queued + 11, log.Messages().Count);
+        hung.Release.Set();
+        log.Dispose();
+
+        var expected = new[] { "first" }.Concat(Enumerable.Range(0, queued).Select(i => "line " + i))
+            .Append("The log fell behind its file and console: 10 lines were kept in memory only.");
+        Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ") + 2)..]));
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static void FreeOnePage(string filler)
     {
         using var stream = new FileStream(filler, FileMode.Open, FileAccess.Write);
@@ -96,6 +120,20 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     private static string[] Lines(StringWriter writer) => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>A file whose first write hangs until <see cref="Release"/> is set, as on a disk that stopped answering.</summary>
+    private sealed class HungFile(string path) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1)
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Entered.Set();
+            Release.Wait();
+            base.Write(buffer, offset, count);
+        }
+    }
 
     /// <summary>
     /// A file that runs out of room as a full disk does: a write past <see cref="RoomLeft"/> puts what fits, then

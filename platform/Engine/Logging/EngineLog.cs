@@ -39,7 +39,7 @@ public sealed class EngineLog : IDisposable
         set => _writeToConsole = value;
     }
 
-    /// <summary>How many lines the in-memory history keeps before dropping the oldest.</summary>
+    /// <summary>How many lines the in-memory history keeps before dropping the oldest (it also keeps to about 16 MB of text).</summary>
     public int MemoryLimit
     {
         get { lock (_gate) return _history.Limit; }

@@ -162,5 +162,20 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal(new[] { "after" }, log.Messages());
     }
 
+    [Fact]
+    public void Memory_keeps_long_lines_to_a_character_budget_newest_first()
+    {
+        using var log = new EngineLog();
+        const int Length = 60_000;
+        for (int i = 0; i < 300; i++) log.Info(i.ToString("D3") + new string('x', Length - 3));
+        var kept = log.Messages();
+        int fit = (int)(LogHistory.MaxChars / Length);
+        Assert.Equal(Enumerable.Range(300 - fit, fit).Select(i => i.ToString("D3")), kept.Select(m => m[..3]));
+        log.MemoryLimit = 10;
+        log.Info("short");
+        Assert.Equal(10, log.Messages().Count);
+        Assert.Equal("short", log.Messages()[^1]);
+    }
+
     private static string[] Lines(StringWriter writer) => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 }

@@ -65,7 +65,8 @@ public static class Time
 
     private static async System.Threading.Tasks.Task<string?> Fetch(string url)
     {
-        using var request = WebRequest.Get(url);
+        // A time answer is a small text: held to the text limit, as it is read whole.
+        using var request = WebRequest.Get(url, DownloadLimits.Current.TextBytes);
         // The services are outside the game's control: without a limit a silent one would hold the reader forever.
         request.TimeoutSeconds = RequestTimeoutSeconds;
         await ToTask(request.SendWebRequest());

@@ -1,0 +1,215 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Runtime;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Pelko;
+using Platform.Assets;
+using Platform.Assets.Formats;
+using Platform.Assets.Writing;
+using Platform.Engine;
+using Platform.Engine.App;
+using Servers.Cdn;
+
+namespace Bench.HotUpdate;
+
+/// <summary>
+/// A small, sound hot-update version and a remote bundle on the local CDN, an app package that points at both, and
+/// one engine host: the stage of each kind of download runs here against whatever the CDN is told to send instead.
+/// The process's peak resident memory is read from the kernel (reset before each run), not sampled.
+/// </summary>
+internal sealed class HostileBodySite : IDisposable
+{
+    public const string Root = "google/prod/1.0.0/";
+    public const string Version = "bench";
+    public const string ListedBundle = "main.bundle";
+    public const string UnlistedBundle = "main_unsized.bundle";
+    /// <summary>The version table of a production build, as the launcher resolves it.</summary>
+    public const string AppVersionTable = "Config/prod/appversion.json";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hostile-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly CdnServer _cdn;
+    private readonly EngineHost _host;
+
+    public HostileBodySite()
+    {
+        string cdnRoot = Path.Combine(_folder, "cdn");
+        Persistent = Path.Combine(_folder, "persistent");
+        string package = Path.Combine(_folder, "package");
+        Directory.CreateDirectory(Persistent);
+        Directory.CreateDirectory(Path.Combine(package, "settings"));
+
+        byte[] code = new byte[1 << 20];
+        new Random(20261227).NextBytes(code);
+        Write(Path.Combine(cdnRoot, Root + Version + "/core.bytes"), Gzip(code));
+        string list = JsonSerializer.Serialize(new { list = new[] { new { fileName = "core.bytes", hash = Convert.ToHexStringLower(MD5.HashData(code)) } } });
+        Write(Path.Combine(cdnRoot, Root + Version + "/updateList.json"), Encoding.UTF8.GetBytes(list));
+        Write(Path.Combine(cdnRoot, Root + "ver.config"), Encoding.UTF8.GetBytes(Version));
+        Write(Path.Combine(cdnRoot, Root + "debugList.config"), Array.Empty<byte>());
+        Write(Path.Combine(cdnRoot, AppVersionTable), Encoding.UTF8.GetBytes("[]"));
+
+        _cdn = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { RootDirectory = cdnRoot, RecordRequests = false })).GetAwaiter().GetResult();
+
+        // The asset system's settings and catalogue ship in the package; its remote bundles live on the CDN.
+        string addressable = Path.Combine(package, "addressable");
+        byte[] bundle = new BundleWriter(ListedBundle).AddText("Main/text", "main text").ToBytes();
+        Write(Path.Combine(cdnRoot, "addressable", ListedBundle), bundle);
+        Write(Path.Combine(cdnRoot, "addressable", UnlistedBundle), bundle);
+        var catalog = new CatalogWriter()
+            .AddBundle(BundleWriter.Describe(ListedBundle, bundle), "{RemoteLoadPath}/" + ListedBundle)
+            .AddBundle(new BundleInfo(UnlistedBundle, BundleWriter.HashOf(bundle), 0), "{RemoteLoadPath}/" + UnlistedBundle)
+            .AddAsset("main", "Main/text", AssetKind.Text, ListedBundle)
+            .AddAsset("unsized", "Main/text", AssetKind.Text, UnlistedBundle);
+        Directory.CreateDirectory(addressable);
+        catalog.WriteJson(addressable);
+        CatalogWriter.WriteSettings(addressable, new AssetSettingsDocument { Variables = { ["RemoteLoadPath"] = _cdn.RouteBases[0] + "addressable" } });
+        ListedBundleBytes = bundle.Length;
+
+        File.WriteAllText(Path.Combine(package, "settings", "GameConstConfig.json"), "{ \"IsDev\": false, \"Version\": \"1.0.0\", \"isHotUpdate\": true }");
+        string routes = string.Join(", ", _cdn.RouteBases.Select(b => "\"" + b + "\""));
+        File.WriteAllText(Path.Combine(package, "settings", "EndpointConfig.json"), $$"""
+            { "defaultCdnBase": "{{_cdn.DefaultBase}}", "jxCdnBases": [ {{routes}} ],
+              "analyticsAppId1": "{{new string('a', 32)}}", "analyticsAppId2": "{{new string('b', 32)}}",
+              "analyticsServerUrl": "http://127.0.0.1:9/", "jxAnalyticsAppId": "{{new string('c', 32)}}", "jxAnalyticsUrl": "http://127.0.0.1:9/" }
+            """);
+        _host = new EngineHost(new EngineOptions { App = new AppSettings { PackagePath = package, PersistentDataPath = Persistent, DeviceUniqueIdentifier = "bench" } });
+        _ = HotUpdateManager.Instance;
+        _host.RunFrame();
+        var init = AssetSystem.Initialize();
+        Pump(() => init.IsDone);
+        if (init.Status != AssetStatus.Succeeded) throw new InvalidOperationException("The asset system did not start: " + init.OperationException?.Message);
+    }
+
+    public string Persistent { get; }
+
+    /// <summary>The size the catalogue lists for <see cref="ListedBundle"/>.</summary>
+    public long ListedBundleBytes { get; }
+
+    /// <summary>Makes the CDN answer every request of <paramref name="path"/> with <paramref name="fault"/> (null: the real file).</summary>
+    public void Serve(string path, CdnFault? fault) =>
+        Task.Run(() => _cdn.SetFaultAsync(CdnSite.Route0, fault?.ForPaths(p => p == path))).GetAwaiter().GetResult();
+
+    /// <summary>The file stage from empty storage to its end; its result.</summary>
+    public Request.Result RunFileStage()
+    {
+        foreach (string file in Directory.EnumerateFiles(Persistent)) File.Delete(file);
+        InitializeRequest.Reset();
+        Request? done = null;
+        InitializeRequest.InitializeAsync(r => done = r);
+        Pump(() => done != null);
+        return done!.result;
+    }
+
+    /// <summary>One read of the version table, as the app version check makes it; its error, or null.</summary>
+    public string? ReadVersionTable()
+    {
+        var read = LightPreloadWebRequestHelper.GetTextOnceWithDeadlineAsync(LightPreloadWebRequestHelper.AppVersionPath, false);
+        Pump(() => read.IsCompleted);
+        read.Result.Dispose();
+        return read.Result.Error;
+    }
+
+    /// <summary>The download of a remote bundle into an empty cache, ahead of use; its outcome.</summary>
+    public AssetStatus DownloadBundle(string key)
+    {
+        EmptyBundleCache();
+        var download = AssetSystem.DownloadDependencies(key);
+        Pump(() => download.IsDone);
+        AssetStatus status = download.Status;
+        AssetSystem.ReleaseAssetHandle(download);
+        return status;
+    }
+
+    /// <summary>
+    /// A load of an asset whose remote bundle is not cached: the bundle is fetched as the load needs it (the only
+    /// way a bundle without a listed size is fetched). Its outcome.
+    /// </summary>
+    public AssetStatus LoadFromBundle(string key)
+    {
+        EmptyBundleCache();
+        var load = AssetSystem.StartAssetLoad<TextAsset>(key);
+        Pump(() => load.IsDone);
+        AssetStatus status = load.Status;
+        AssetSystem.ReleaseAssetHandle(load);
+        return status;
+    }
+
+    private void EmptyBundleCache()
+    {
+        string cache = Path.Combine(Persistent, "asset-cache");
+        if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
+    }
+
+    /// <summary>Runs frames back to back until <paramref name="done"/> holds (bounded in time).</summary>
+    public void Pump(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("The run did not end.");
+            _host.RunFrame();
+            System.Threading.Thread.Yield();
+        }
+    }
+
+    /// <summary>The resident memory after a full, compacting collection: what the idle app holds.</summary>
+    public static long SettledResidentBytes()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return Status("VmRSS");
+    }
+
+    /// <summary>Starts a new peak: the kernel's high-water mark of resident memory drops to what is resident now.</summary>
+    public static void ResetPeak() => File.WriteAllText("/proc/self/clear_refs", "5");
+
+    /// <summary>The peak resident memory since the last <see cref="ResetPeak"/>.</summary>
+    public static long PeakResidentBytes() => Status("VmHWM");
+
+    private static long Status(string field)
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0]) * 1024;
+        throw new InvalidOperationException(field + " is not in /proc/self/status.");
+    }
+
+    private static byte[] Gzip(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(data);
+        return output.ToArray();
+    }
+
+    /// <summary>A gzip stream of <paramref name="bytes"/> zero bytes, made in pieces: a few KiB per GiB.</summary>
+    public static byte[] GzipBomb(long bytes)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            byte[] zeros = new byte[1 << 20];
+            for (long written = 0; written < bytes; written += zeros.Length) gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, bytes - written));
+        }
+        return output.ToArray();
+    }
+
+    private static void Write(string path, byte[] content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _cdn.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}

@@ -4,6 +4,7 @@ using System.Threading;
 using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Loop;
+using Platform.Engine.Package;
 using Platform.Window;
 
 namespace App;
@@ -17,6 +18,8 @@ public static class AppRunner
     public const int ExitTimedOut = 3;
     /// <summary>Exit code when the window cannot open.</summary>
     public const int ExitNoWindow = 4;
+    /// <summary>Exit code when the app package lacks a file the app cannot start without.</summary>
+    public const int ExitBadPackage = 5;
     /// <summary>Frames run after the awaited scene became active before the app exits.</summary>
     public const int FramesAfterScene = 3;
 
@@ -50,21 +53,23 @@ public static class AppRunner
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
 
-        IFrameBackend backend;
-        EngineHost host;
-        if (options.Headless)
+        if (!options.Headless && !GameWindow.IsDisplayAvailable)
         {
-            host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
-            backend = new HeadlessBackend(targetFps: 60);
+            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            return ExitNoWindow;
         }
+        var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
+        if (MissingPackageFile(host, startup) is string missing)
+        {
+            Console.Error.WriteLine(missing);
+            host.Dispose();
+            return ExitBadPackage;
+        }
+
+        IFrameBackend backend;
+        if (options.Headless) backend = new HeadlessBackend(targetFps: 60);
         else
         {
-            if (!GameWindow.IsDisplayAvailable)
-            {
-                Console.Error.WriteLine(GameWindow.NoDisplayMessage);
-                return ExitNoWindow;
-            }
-            host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
             try
             {
                 backend = new GameWindow(new WindowOptions { Width = settings.ScreenWidth, Height = settings.ScreenHeight }, host.Log);
@@ -110,6 +115,18 @@ public static class AppRunner
             backend.Dispose();
             for (int i = startup.Resources.Count - 1; i >= 0; i--) startup.Resources[i].Dispose();
         }
+    }
+
+    // The message naming the first file the startup needs that the app package lacks, or null when it has them all.
+    private static string? MissingPackageFile(EngineHost host, AppStartup startup)
+    {
+        foreach (var (path, what) in startup.RequiredPackageFiles)
+        {
+            if (!File.Exists(PackageFiles.FullPath(host.App.PackagePath, path)))
+                return $"The app package \"{host.App.PackagePath}\" has no {what} (\"{path}\"): it is not a complete app package. " +
+                       "Pack one with content/Packer (see the README) and give its folder with --package.";
+        }
+        return null;
     }
 
     private static void OpenLogFile(EngineHost host)

@@ -14,6 +14,12 @@ public sealed class AppStartup
     /// <summary>Name of the scene the app opens with.</summary>
     public string FirstSceneName { get; set; } = "Launch";
 
+    /// <summary>
+    /// Files the app package must hold, as relative paths with what each is ("launch UI"): the app exits with
+    /// <see cref="AppRunner.ExitBadPackage"/>, naming the first one missing, before anything starts.
+    /// </summary>
+    public List<(string Path, string What)> RequiredPackageFiles { get; } = new();
+
     /// <summary>Run in order once the host exists, before the first scene loads.</summary>
     public List<Action<EngineHost, AppOptions>> BeforeFirstScene { get; } = new();
 

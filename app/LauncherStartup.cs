@@ -18,9 +18,13 @@ public static class LauncherStartup
     /// <summary>Name of the entry component's object in the first scene.</summary>
     public const string EntryObjectName = "StaticMain";
 
+    /// <summary>The UI package of the launch panel (and the launcher's other prompts).</summary>
+    public const string LaunchUiPackage = NetworkRetryPanel.PackageName;
+
     /// <summary>Adds the launcher's steps to <paramref name="startup"/>.</summary>
     public static AppStartup AddTo(AppStartup startup)
     {
+        startup.RequiredPackageFiles.Add((UIPackage.Folder + "/" + LaunchUiPackage + ".json", "launch UI"));
         startup.BeforeFirstScene.Add((_, _) =>
         {
             LightPreloadWebRequestHelper.ResetRequests();
@@ -36,7 +40,7 @@ public static class LauncherStartup
     {
         var panelObject = SceneObject.Create(PanelObjectName);
         var panel = panelObject.AddComponent<UIPanel>();
-        panel.PackageName = "UI_Load";
+        panel.PackageName = LaunchUiPackage;
         panel.ComponentName = "LaunchPanel";
         var entry = SceneObject.Create(EntryObjectName).AddComponent<StaticMain>();
         entry.launchLoadPanel = panel;

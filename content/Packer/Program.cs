@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Packer.Demo;
 using Packer.Packing;
 
@@ -58,7 +59,8 @@ public static class Program
         {
             var options = o with
             {
-                DebugDevices = debugDevices, DebugVersionFolder = debugVersion, MetadataModules = DemoPack.ReadModules(metadata),
+                DebugDevices = debugDevices, DebugVersionFolder = debugVersion,
+                MetadataModules = DemoPack.ReadModules(metadata.Count > 0 ? metadata : BuiltMetadataModules()),
             };
             var result = DemoPack.Pack(cdn, package, DemoPack.ReadModules(modules), revisions, options);
             Console.WriteLine($"Packed {revisions} content version(s): {result.Cdn.Files.Count} files in {result.Cdn.Root}, {result.Package.Files.Count} in {result.Package.Root}.");
@@ -69,5 +71,25 @@ public static class Program
             Console.Error.WriteLine("Packing failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The folder beside the packer that its build fills with the app's listed modules.</summary>
+    public const string MetadataFolder = "metadata";
+
+    /// <summary>
+    /// The modules the launcher lists for metadata images, as built with the packer (its "metadata/" folder): what a
+    /// pack ships under "hotcode/" when no <c>--metadata</c> option names them.
+    /// </summary>
+    public static IReadOnlyList<string> BuiltMetadataModules()
+    {
+        string list = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .SingleOrDefault(a => a.Key == "HotCodeMetadataModules")?.Value ?? "";
+        string folder = Path.Combine(AppContext.BaseDirectory, MetadataFolder);
+        var paths = list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(n => Path.Combine(folder, n)).ToArray();
+        if (paths.Length == 0) throw new InvalidDataException("The packer was built without the launcher's module list.");
+        string[] missing = paths.Where(p => !File.Exists(p)).Select(Path.GetFileName).ToArray()!;
+        if (missing.Length > 0)
+            throw new FileNotFoundException($"The packer's \"{folder}\" folder lacks {string.Join(", ", missing)}: build content/Packer, or name the modules with --metadata.");
+        return paths;
     }
 }

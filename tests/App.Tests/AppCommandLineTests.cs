@@ -30,6 +30,7 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("an unknown option is a usage error", "--frobnicate", false, 2, "Unknown option --frobnicate")]
     [InlineData("a frame count that is not a number is a usage error", "--frames ten", false, 2, "--frames")]
     [InlineData("a zero frame count is a usage error", "--headless --frames 0", false, 2, "--frames needs a number above 0")]
+    [InlineData("a package without the launch UI is refused", "--headless --frames 10 --package no-package", false, 5, "has no launch UI (\"ui/UI_Load.json\")")]
     public void Exit_codes_follow_the_command_line(string _, string args, bool withDisplay, int expectedCode, string expectedError)
     {
         var result = AppProcess.Run(args.Split(' '), withDisplay, _folder);

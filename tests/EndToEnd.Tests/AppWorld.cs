@@ -28,7 +28,6 @@ public sealed class AppWorld : IDisposable
         DataPath = Path.Combine(Folder, "data");
         options ??= new PackOptions();
         Packed = DemoPack.Pack(CdnRoot, Package, Modules, revisions, options with { MetadataModules = MetadataModules() });
-        CopyUiPackages();
         Cdn = Task.Run(() => CdnServer.StartAsync(CdnRoot)).GetAwaiter().GetResult();
         Analytics = Task.Run(() => AnalyticsReceiver.StartAsync()).GetAwaiter().GetResult();
         WriteEndpointSettings();
@@ -114,14 +113,6 @@ public sealed class AppWorld : IDisposable
     // The launcher's metadata images are made of the very modules this build runs.
     private static IReadOnlyList<NamedFile> MetadataModules() =>
         DemoPack.ReadModules(AOTGenericReferences.PatchedAOTAssemblyList.Select(n => Path.Combine(AppContext.BaseDirectory, n)));
-
-    private void CopyUiPackages()
-    {
-        string target = Path.Combine(Package, "ui");
-        Directory.CreateDirectory(target);
-        foreach (string file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "package", "ui"), "*.json"))
-            System.IO.File.Copy(file, Path.Combine(target, Path.GetFileName(file)), overwrite: true);
-    }
 
     // Analytics goes to this world's receiver; the CDN bases come from the command line.
     private void WriteEndpointSettings()

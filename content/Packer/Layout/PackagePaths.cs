@@ -15,6 +15,9 @@ public static class PackagePaths
     /// <summary>The folder of the shipped bundles.</summary>
     public const string BundleFolder = "addressable/";
 
+    /// <summary>A UI package of the launcher: "ui/{name}.json".</summary>
+    public static string UiPackage(string name) => "ui/" + name + ".json";
+
     /// <summary>The metadata image of a module: "hotcode/" + the name without a ".dll" extension + ".bytes".</summary>
     public static string MetadataImage(string moduleName)
     {

@@ -5,8 +5,9 @@ using Packer.Layout;
 namespace Packer.Packing;
 
 /// <summary>
-/// Writes the app package: the settings assets, the launcher's language table, the shipped bundles with their list,
-/// the metadata images under "hotcode/", and seed copies (stored form) of the shipped version's listed files.
+/// Writes the app package: the settings assets, the launcher's language table and UI packages, the shipped bundles
+/// with their list, the metadata images under "hotcode/", and seed copies (stored form) of the shipped version's
+/// listed files.
 /// </summary>
 public static class AppPackageWriter
 {
@@ -34,6 +35,7 @@ public static class AppPackageWriter
         }));
         foreach (var (name, asset) in options.ExtraSettingsAssets) output.WriteText(PackagePaths.SettingsAsset(CheckName(name)), Json(asset));
         output.WriteText(PackagePaths.LanguageTable, options.LanguageTable ?? DefaultLanguageTable());
+        foreach (var (name, content) in LauncherUiPackages()) output.Write(PackagePaths.UiPackage(name), content);
 
         output.WriteText(PackagePaths.BundleList, Json(shipped.Assets.LocalBundles.Select(b => b.Name).ToArray()));
         foreach (var b in shipped.Assets.LocalBundles) output.Write(PackagePaths.BundleFolder + b.Name, b.Content);
@@ -58,6 +60,22 @@ public static class AppPackageWriter
         !string.IsNullOrEmpty(name) && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')
             ? name
             : throw new ArgumentException($"\"{name}\" is not a settings asset name.", nameof(name));
+
+    /// <summary>The launcher's UI packages (the launch panel's among them) by name, built into the packer.</summary>
+    public static IReadOnlyList<(string Name, byte[] Content)> LauncherUiPackages()
+    {
+        const string prefix = "Packer.Data.ui.", suffix = ".json";
+        var assembly = typeof(AppPackageWriter).Assembly;
+        var packages = new List<(string, byte[])>();
+        foreach (string resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            using var s = assembly.GetManifestResourceStream(resource)!;
+            using var copy = new MemoryStream();
+            s.CopyTo(copy);
+            packages.Add((resource[prefix.Length..^suffix.Length], copy.ToArray()));
+        }
+        return packages.Count > 0 ? packages : throw new InvalidOperationException("The packer was built without the launcher's UI packages.");
+    }
 
     /// <summary>The launcher's language table (every launcher text in every language), built into the packer.</summary>
     public static string DefaultLanguageTable()

@@ -53,9 +53,11 @@ public sealed class DemoPackLayoutTests
         {
             "settings/DefaultConfig.json", "settings/PlatConfig.json", "settings/GameConstConfig.json", "HotUpdateLang.json",
             "addressable/bundleList.json", "addressable/shared.bundle", "hotcode/HotUpdate.Runtime.bytes", "hotcode/Source.bytes",
-            "core.bytes", "settings.json", "catalog.json", "catalog.bundle",
+            "core.bytes", "settings.json", "catalog.json", "catalog.bundle", "ui/UI_Load.json",
         };
         Assert.Equal(expected, PackedDemo.FilesUnder(packed.Package));
+        // The launch UI the app opens with, as the launcher's UI package describes it.
+        Assert.NotNull(JsonNode.Parse(packed.PackageFile("ui/UI_Load.json"), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!["components"]!["LaunchPanel"]);
         Assert.Equal(new byte[] { 1 }, packed.PackageFile("hotcode/HotUpdate.Runtime.bytes"));
         Assert.Equal(new[] { "shared.bundle" }, JsonSerializer.Deserialize<string[]>(packed.PackageFile("addressable/bundleList.json")));
     }

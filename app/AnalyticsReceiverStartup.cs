@@ -1,17 +1,18 @@
 using System;
 using System.IO;
-using System.Linq;
 using System.Threading.Tasks;
 using Platform.Engine;
+using Platform.Engine.Package;
 using Servers.AnalyticsReceiver;
 
 namespace App;
 
 /// <summary>
-/// Receives the game's analytics on the desktop. When the endpoint settings send them to a loopback address (the
-/// built-in default) and nothing listens there yet, the app runs the analytics receiver on that port for as long as
-/// it runs and appends every event it gets to <see cref="RecordFile"/> in the persistent-data folder. A receiver that
-/// already listens there (a test's, or another app's) is left to take them.
+/// Receives the game's analytics on the desktop. While the endpoint settings keep the built-in default address of an
+/// analytics project (a fixed loopback port), the app runs its own analytics receiver on a free loopback port for as
+/// long as it runs, points those settings there, and appends every event it gets to <see cref="RecordFile"/> in the
+/// persistent-data folder: two apps on one machine never send to each other's receiver. An address the settings name
+/// otherwise is used as it stands.
 /// </summary>
 public static class AnalyticsReceiverStartup
 {
@@ -29,31 +30,34 @@ public static class AnalyticsReceiverStartup
     private static void Start(EngineHost host, AppStartup startup)
     {
         var endpoints = EndpointConfig.I;
-        int[] ports = new[] { endpoints.analyticsServerUrl, endpoints.jxAnalyticsUrl }
-            .Select(LoopbackEventsPort).Where(p => p > 0).Distinct().ToArray();
-        string record = Path.Combine(host.App.PersistentDataPath, RecordFile);
-        foreach (int port in ports)
+        var builtIn = EndpointConfig.LoadEmbedded();
+        bool makers = endpoints.analyticsServerUrl == builtIn.analyticsServerUrl;
+        bool publisher = endpoints.jxAnalyticsUrl == builtIn.jxAnalyticsUrl;
+        if (!makers && !publisher)
         {
-            try
-            {
-                // Started on the thread pool so nothing waits on the main thread's context.
-                AnalyticsReceiver receiver = Task.Run(() => AnalyticsReceiver.StartAsync(port, record)).GetAwaiter().GetResult();
-                startup.Resources.Add(new RunningReceiver(receiver));
-                host.Log.Info("[App] analytics receiver on " + receiver.Url + ", events appended to " + record);
-            }
-            catch (IOException)
-            {
-                host.Log.Info($"[App] analytics go to the receiver already listening on port {port}");
-            }
+            host.Log.Info($"[App] analytics go to {endpoints.analyticsServerUrl} and {endpoints.jxAnalyticsUrl} (from the settings)");
+            return;
         }
-    }
 
-    // The port of an http://127.0.0.1:PORT/events address (the receiver's only path), or 0 for any other address.
-    private static int LoopbackEventsPort(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1"
-            && uri.AbsolutePath == "/events" && !uri.IsDefaultPort
-            ? uri.Port
-            : 0;
+        string record = Path.Combine(host.App.PersistentDataPath, RecordFile);
+        AnalyticsReceiver receiver;
+        try
+        {
+            // Started on the thread pool so nothing waits on the main thread's context.
+            receiver = Task.Run(() => AnalyticsReceiver.StartAsync(0, record)).GetAwaiter().GetResult();
+        }
+        catch (IOException e)
+        {
+            host.Log.Error("[App] the analytics receiver did not start, events stay unsent: " + e.Message);
+            return;
+        }
+        startup.Resources.Add(new RunningReceiver(receiver));
+        var pointed = SettingsAssets.Copy(endpoints);
+        if (makers) pointed.analyticsServerUrl = receiver.Url;
+        if (publisher) pointed.jxAnalyticsUrl = receiver.Url;
+        EndpointConfig.Use(pointed);
+        host.Log.Info("[App] analytics receiver on " + receiver.Url + ", events appended to " + record);
+    }
 
     private sealed class RunningReceiver(AnalyticsReceiver receiver) : IDisposable
     {

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Text;
 using System.Threading.Tasks;
 using Platform.Engine.Package;
@@ -19,62 +18,90 @@ public sealed class AnalyticsReceiverStartupTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
+    private sealed record Outcome(int Code, string MakersUrl, string PublisherUrl, HttpStatusCode MakersPost, HttpStatusCode PublisherPost);
 
-    /// <summary>Runs the app for two frames with the receiver step, both analytics addresses set to <paramref name="url"/>; posts one event there while it runs.</summary>
-    private (int Code, HttpStatusCode Posted) Run(string url)
+    /// <summary>
+    /// Runs the app for two frames with the receiver step on the built-in settings, changed by <paramref name="change"/>;
+    /// while it runs, posts one event to each project's address as the app's settings then name it.
+    /// </summary>
+    private Outcome Run(Action<EndpointConfig> change)
     {
         var startup = new AppStartup();
         startup.BeforeFirstScene.Add((_, _) =>
         {
-            var settings = SettingsAssets.Copy(EndpointConfig.I);
-            settings.analyticsServerUrl = url;
-            settings.jxAnalyticsUrl = url;
+            var settings = EndpointConfig.LoadEmbedded();
+            change(settings);
             EndpointConfig.Use(settings);
         });
         AnalyticsReceiverStartup.AddTo(startup);
-        HttpStatusCode posted = 0;
+        Outcome? seen = null;
         startup.BeforeFirstScene.Add((_, _) =>
         {
-            var body = new StringContent("""{"app_id":"a","events":[{"id":"e1","event":"app_start"}]}""", Encoding.UTF8, "application/json");
-            posted = Task.Run(() => _client.PostAsync(url, body)).GetAwaiter().GetResult().StatusCode;
+            string makers = EndpointConfig.I.analyticsServerUrl, publisher = EndpointConfig.I.jxAnalyticsUrl;
+            seen = new Outcome(0, makers, publisher, Post(makers, "app_start"), Post(publisher, "jx_start"));
         });
         int code = AppRunner.Run(new[] { "--headless", "--frames", "2", "--data", _folder }, startup);
-        return (code, posted);
+        return seen! with { Code = code };
+    }
+
+    private HttpStatusCode Post(string url, string name)
+    {
+        var body = new StringContent($$"""{"app_id":"a","events":[{"id":"{{name}}-1","event":"{{name}}"}]}""", Encoding.UTF8, "application/json");
+        try { return Task.Run(() => _client.PostAsync(url, body)).GetAwaiter().GetResult().StatusCode; }
+        catch (HttpRequestException) { return 0; }
+    }
+
+    // The app's own files of the run (its log, its receiver's record).
+    private string OwnFile(string name) => Path.Combine(_folder, name);
+
+    private string Record() => File.ReadAllText(OwnFile(AnalyticsReceiverStartup.RecordFile));
+
+    [Fact]
+    public async Task The_built_in_default_gets_the_apps_own_receiver_on_a_free_port_which_records_events_and_stops_at_exit()
+    {
+        string builtIn = EndpointConfig.LoadEmbedded().analyticsServerUrl;
+
+        Outcome run = Run(_ => { });
+
+        Assert.Equal(0, run.Code);
+        Assert.NotEqual(builtIn, run.MakersUrl);
+        Assert.Equal(run.MakersUrl, run.PublisherUrl);
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+/events$", run.MakersUrl);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (run.MakersPost, run.PublisherPost));
+        Assert.Contains("\"app_start\"", Record());
+        Assert.Contains("\"jx_start\"", Record());
+        Assert.Contains("[App] analytics receiver on " + run.MakersUrl, File.ReadAllText(OwnFile("app.log")));
+        await Assert.ThrowsAsync<HttpRequestException>(() => _client.PostAsync(run.MakersUrl, new StringContent("{}")));
     }
 
     [Fact]
-    public async Task A_free_loopback_address_gets_the_apps_own_receiver_which_records_events_and_stops_at_exit()
+    public async Task An_address_the_settings_name_is_used_as_it_stands_and_only_the_default_one_goes_to_the_apps_receiver()
     {
-        string url = $"http://127.0.0.1:{FreePort()}/events";
+        await using var theirs = await AnalyticsReceiver.StartAsync();
 
-        var (code, posted) = Run(url);
+        Outcome run = Run(s => s.jxAnalyticsUrl = theirs.Url);
 
-        Assert.Equal(0, code);
-        Assert.Equal(HttpStatusCode.OK, posted);
-        string record = File.ReadAllText(Path.Combine(_folder, AnalyticsReceiverStartup.RecordFile));
-        Assert.Contains("\"app_start\"", record);
-        await Assert.ThrowsAsync<HttpRequestException>(() => _client.PostAsync(url, new StringContent("{}")));
+        Assert.Equal(0, run.Code);
+        Assert.Equal(theirs.Url, run.PublisherUrl);
+        Assert.NotEqual(theirs.Url, run.MakersUrl);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (run.MakersPost, run.PublisherPost));
+        Assert.Equal("jx_start", Assert.Single(theirs.Events).Name);
+        Assert.Contains("\"app_start\"", Record());
+        Assert.DoesNotContain("\"jx_start\"", Record());
     }
 
     [Fact]
-    public async Task A_receiver_already_listening_keeps_the_events()
+    public void Addresses_the_settings_name_start_no_receiver_even_on_loopback_where_nothing_listens()
     {
-        await using var receiver = await AnalyticsReceiver.StartAsync();
+        // A loopback address with nothing behind it: the app sends there and does not take the port itself.
+        string nowhere = "http://127.0.0.1:9/events";
 
-        var (code, posted) = Run(receiver.Url);
+        Outcome run = Run(s => { s.analyticsServerUrl = nowhere; s.jxAnalyticsUrl = nowhere; });
 
-        Assert.Equal(0, code);
-        Assert.Equal(HttpStatusCode.OK, posted);
-        Assert.Equal("app_start", Assert.Single(receiver.Events).Name);
-        Assert.False(File.Exists(Path.Combine(_folder, AnalyticsReceiverStartup.RecordFile)));
-        Assert.Contains($"analytics go to the receiver already listening on port {receiver.Port}", File.ReadAllText(Path.Combine(_folder, "app.log")));
+        Assert.Equal(0, run.Code);
+        Assert.Equal((nowhere, nowhere), (run.MakersUrl, run.PublisherUrl));
+        Assert.Equal((HttpStatusCode)0, run.MakersPost);
+        Assert.False(File.Exists(OwnFile(AnalyticsReceiverStartup.RecordFile)));
+        Assert.Contains("(from the settings)", File.ReadAllText(OwnFile("app.log")));
     }
 }

@@ -45,8 +45,8 @@ public class EndpointConfig
     /// </summary>
     public static void Use(EndpointConfig config) => _i = Check(config ?? throw new ArgumentNullException(nameof(config)), nameof(EndpointConfig));
 
-    /// <summary>The built-in default.</summary>
-    internal static EndpointConfig LoadEmbedded() =>
+    /// <summary>The built-in default, a fresh copy.</summary>
+    public static EndpointConfig LoadEmbedded() =>
         JsonSerializer.Deserialize<EndpointConfig>(EmbeddedJson(), SettingsAssets.JsonOptions)
             ?? throw new PelkoException("内置设置资源为空: " + EmbeddedName);
 

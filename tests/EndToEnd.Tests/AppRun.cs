@@ -11,6 +11,7 @@ public sealed class AppRun : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly object _gate = new();
+    private int _endedStreams;
 
     private AppRun(Process process) => _process = process;
 
@@ -40,11 +41,19 @@ public sealed class AppRun : IDisposable
         return run;
     }
 
+    // A null line is the end of one of the two streams.
     private void Append(string? line)
     {
-        if (line == null) return;
-        lock (_gate) _output.AppendLine(line);
+        lock (_gate)
+        {
+            if (line != null) _output.AppendLine(line);
+            else _endedStreams++;
+            Monitor.PulseAll(_gate);
+        }
     }
+
+    /// <summary>Whether the app has exited.</summary>
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Everything the app wrote so far (standard output and error).</summary>
     public string Output
@@ -52,17 +61,28 @@ public sealed class AppRun : IDisposable
         get { lock (_gate) return _output.ToString(); }
     }
 
-    /// <summary>Waits (bounded) until the output holds <paramref name="text"/>.</summary>
+    /// <summary>Waits (bounded) until the output holds <paramref name="text"/>, looking again at every line that arrives.</summary>
     public bool WaitForOutput(string text, TimeSpan within)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < within && !_process.HasExited)
+        lock (_gate)
         {
-            if (Output.Contains(text, StringComparison.Ordinal)) return true;
-            Thread.Sleep(50);
+            int from = 0;
+            while (true)
+            {
+                // Only the new part (and enough before it for a text that spans the seam) is searched again.
+                string output = _output.ToString();
+                if (output.IndexOf(text, Math.Max(0, from - text.Length), StringComparison.Ordinal) >= 0) return true;
+                from = output.Length;
+                TimeSpan left = within - watch.Elapsed;
+                if (left <= TimeSpan.Zero || HasEnded) return false;
+                Monitor.Wait(_gate, left);
+            }
         }
-        return Output.Contains(text, StringComparison.Ordinal);
     }
+
+    // Whether both output streams were read to their end (the process has ended, or closed them).
+    private bool HasEnded => _endedStreams == 2;
 
     /// <summary>Waits for the exit and returns the exit code; kills the app when it outlives the limit.</summary>
     public int WaitForExit()

@@ -10,16 +10,7 @@ public sealed class BuiltAppTests : IDisposable
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    // The app's output folder sits at the same configuration and framework as this test's.
-    private static string AppFolder()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name, configuration = here.Parent!.Name;
-        DirectoryInfo repo = here;
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "Launcher.slnx"))) repo = repo.Parent!;
-        Assert.NotNull(repo);
-        return Path.Combine(repo!.FullName, "app", "bin", configuration, framework);
-    }
+    private static string AppFolder() => RepoBuild.Output("app");
 
     [Fact]
     public void The_package_ships_a_metadata_image_for_every_module_the_launcher_lists()

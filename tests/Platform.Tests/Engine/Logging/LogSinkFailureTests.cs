@@ -48,11 +48,11 @@ public sealed class LogSinkFailureTests : IDisposable
         if (standIn != null) standIn.RoomLeft = standIn.Length + Environment.SystemPageSize;
         log.Info("long " + new string('x', 10_000));
         Assert.True(log.Flush());
+        Assert.Equal(52, log.Messages().Count); // nothing logged went missing from memory
 
         if (filler != null) File.Delete(filler);
         if (standIn != null) standIn.RoomLeft = long.MaxValue;
         log.Info("after");
-        Assert.Equal(53, log.Messages().Count); // nothing logged went missing from memory
         log.Dispose();
 
         string report = Assert.Single(Lines(_stderr));

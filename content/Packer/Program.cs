@@ -11,7 +11,8 @@ public static class Program
     private const string Usage =
         "usage: Packer --cdn DIR --package DIR --module FILE.dll [--module FILE.dll ...] [--revisions 1|2]\n" +
         "              [--metadata FILE.dll ...] [--dev] [--config-version V] [--app-version V] [--no-hot-update]\n" +
-        "              [--server-type NAME] [--channel N] [--debug-device CODE ...] [--debug-version FOLDER]";
+        "              [--server-type NAME] [--channel N] [--debug-device CODE ...] [--debug-version FOLDER]\n" +
+        "Without --metadata the package gets the metadata images of the launcher's listed modules built with the packer.";
 
     /// <summary>Entry point: 0 on success, 2 for a bad command line, 1 when packing failed.</summary>
     public static int Main(string[] args)

@@ -33,4 +33,18 @@ public sealed class PackerCommandLineTests
 
         Assert.Equal(1, global::Packer.Program.Main(new[] { "--cdn", Path.Combine(temp.Path, "c"), "--package", Path.Combine(temp.Path, "p"), "--module", Path.Combine(temp.Path, "none.dll") }));
     }
+
+    [Fact]
+    public void Without_metadata_options_a_packer_whose_build_left_no_modules_beside_it_exits_1_and_writes_nothing()
+    {
+        // This test's output folder has the packer's assembly but not the "metadata/" folder of the packer's own build.
+        Assert.False(Directory.Exists(Path.Combine(AppContext.BaseDirectory, global::Packer.Program.MetadataFolder)));
+        using var temp = new TempFolder();
+        string cdn = Path.Combine(temp.Path, "cdn"), package = Path.Combine(temp.Path, "package");
+
+        int code = global::Packer.Program.Main(new[] { "--cdn", cdn, "--package", package, "--module", typeof(global::DemoGame.MainScene).Assembly.Location });
+
+        Assert.Equal(1, code);
+        Assert.False(Directory.Exists(cdn) || Directory.Exists(package));
+    }
 }

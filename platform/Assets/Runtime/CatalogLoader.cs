@@ -97,12 +97,19 @@ internal static partial class CatalogLoader
     {
         var location = new ResourceLocation(id, FileName(id), typeof(TextAsset), Array.Empty<ResourceLocation>(), null);
         string resolved = runtime.TransformId(location);
-        // Read whole into memory, so held to the limit of a text.
-        if (BundleStore.IsRemote(resolved))
-            return await runtime.Web.GetAsync(resolved, $"the {what}", DownloadLimits.For(runtime.Host).TextBytes, _ => { });
+        // Read whole into memory, so held to the limit of a text, wherever it comes from: a stored copy came from
+        // the network too.
+        long limit = DownloadLimits.For(runtime.Host).TextBytes;
+        if (BundleStore.IsRemote(resolved)) return await runtime.Web.GetAsync(resolved, $"the {what}", limit, _ => { });
         string path = runtime.Bundles.LocalPath(resolved);
         if (!File.Exists(path)) throw new FileNotFoundException($"The asset {what} \"{id}\" was not found at \"{path}\".", path);
-        return await Task.Run(() => File.ReadAllBytes(path));
+        return await Task.Run(() =>
+        {
+            long length = new FileInfo(path).Length;
+            if (length > limit)
+                throw new InvalidDataException($"The asset {what} \"{path}\" is {length} bytes, over the limit of {limit} bytes.");
+            return File.ReadAllBytes(path);
+        });
     }
 
     internal static string FileName(string id)

@@ -151,6 +151,31 @@ public sealed class LocalCatalogTests : IDisposable
         Assert.Empty(AssetSystem.ResourceLocators);
     }
 
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(false, -1, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, -1, false)]
+    public void A_stored_catalogue_is_read_up_to_the_text_limit_and_refused_past_it(bool packed, int slack, bool read)
+    {
+        AssetTestContent.WriteLocal(_f.Package, packed: packed);
+        string catalogue = Path.Combine(_f.Package, "addressable", packed ? "catalog.bundle" : "catalog.json");
+        long size = new FileInfo(catalogue).Length;
+        long settings = new FileInfo(Path.Combine(_f.Package, "addressable", "settings.json")).Length;
+        Assert.True(settings < size);
+        Platform.Web.DownloadLimits.Use(_f.Engine.Host, Platform.Web.DownloadLimits.Default with { TextBytes = size + slack });
+
+        if (read)
+        {
+            _f.Finish(AssetSystem.Initialize());
+            return;
+        }
+        var error = _f.Fail(AssetSystem.Initialize());
+        Assert.Contains(catalogue, error.Message);
+        Assert.Contains($"limit of {size - 1} bytes", error.Message);
+        Assert.Empty(AssetSystem.ResourceLocators);
+    }
+
     [Fact]
     public void Missing_settings_fail_initialisation_with_the_path()
     {

@@ -54,7 +54,7 @@ public class JxAdsManager
     /// <summary>
     /// Creates and initialises a new bridge with <paramref name="config"/> and attaches the facade's handlers to it.
     /// A second call detaches them from the previous bridge first, so no event is raised twice.
-    /// <see cref="OnInitialized"/> is raised only when the SDK initialisation succeeded.
+    /// <see cref="OnInitialized"/> is raised unless the SDK initialisation failed on Android.
     /// </summary>
     public void Initialize(JxAdsConfig? config, string distinctId, string taAccountId)
     {
@@ -69,11 +69,10 @@ public class JxAdsManager
         Bridge = bridge;
         bridge.Initialize(distinctId, taAccountId, config.JxUrl!, config.JxAppId!, config.EnableABTest);
         Attach(bridge);
-        if (!bridge.IsSdkInitialized)
+        // Off Android the bridge is inert and nothing failed: game code waiting for OnInitialized goes on there too.
+        if (JxAdsAndroidBridge.IsAndroid && !bridge.IsSdkInitialized)
         {
-            // The bridge is inert off Android: nothing failed, but nothing was initialised either.
-            if (JxAdsAndroidBridge.IsAndroid) Log.Error("[JxSDK] Initialize failed");
-            else Log.Info("[JxSDK] Initialize skipped: not Android");
+            Log.Error("[JxSDK] Initialize failed");
             return;
         }
         OnInitialized?.Invoke();

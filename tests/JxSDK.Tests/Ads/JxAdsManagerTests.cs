@@ -93,14 +93,17 @@ public sealed class JxAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Off_Android_initialisation_is_skipped_without_an_event_or_an_error()
+    public void Off_Android_the_inert_bridge_completes_initialisation_once_without_calling_the_SDK()
     {
         _f.Host.App.Settings.Platform = HostPlatform.Desktop;
         var m = Subscribed();
         m.Initialize(Config(), "d", "");
-        Assert.Empty(_events);
-        Assert.Equal(new[] { "[JxSDK] Initialize skipped: not Android" }, _f.TakeLog());
+        Assert.Equal(new[] { "OnInitialized" }, _events);
+        Assert.Equal(new[] { "[JxSDK] Initialize complete" }, _f.TakeLog());
         Assert.Empty(_f.Sdk.Calls);
+        // The facade's frame drain raises nothing more.
+        _f.Host.RunFrame();
+        Assert.Equal(new[] { "OnInitialized" }, _events);
     }
 
     public static TheoryData<AdCallback, string?> CallbackEvents => new()

@@ -109,7 +109,16 @@ public class StaticMain : Behaviour
         RunStage(HotUpdateManager.Instance.InitializeCodeRequestAsync(null), InitializeCodeRequest.Reset, failedDownloadOf: _ => null);
 
     private System.Threading.Tasks.Task<bool> InitializeAssets() =>
-        RunStage(HotUpdateManager.Instance.InitializeAssetsRequestAsync(null), InitializeAssetsRequest.Reset, failedDownloadOf: _ => null);
+        RunStage(HotUpdateManager.Instance.InitializeAssetsRequestAsync(null), ResetAfterCatalogueFailure, failedDownloadOf: _ => null);
+
+    // The catalogue that failed is the stored copy the file stage brought: kept, the file stage's finished request
+    // would hand it over again on every retry, and a catalogue fixed on the CDN could never arrive in this process.
+    // So the file stage runs again too, reading the version marker and the update list anew.
+    private static void ResetAfterCatalogueFailure()
+    {
+        InitializeAssetsRequest.Reset();
+        InitializeRequest.Reset();
+    }
 
     private async System.Threading.Tasks.Task<bool> RunStage(Request request, Action reset, Func<Request, string?> failedDownloadOf)
     {

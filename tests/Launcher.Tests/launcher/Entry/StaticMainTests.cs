@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Launcher.Tests.HotUpdate.Runtime.Stages;
 using Launcher.Tests.Servers;
 using Pelko;
@@ -123,5 +125,48 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         {
             _packed.WriteCdnText("Config/prod/appversion.json", original);
         }
+    }
+
+    /// <summary>
+    /// A copy of version folder 2 under a fresh name (the version marker then points at it), or rewritten in
+    /// <paramref name="folder"/>; its catalogue replaced by <paramref name="catalogue"/>, listed with that hash.
+    /// </summary>
+    private string ServeVersionWithCatalogue(byte[] catalogue, string? folder = null)
+    {
+        bool first = folder == null;
+        folder ??= "heal-" + Guid.NewGuid().ToString("N")[..8];
+        string from = Path.Combine(_packed.CdnRoot, PackedCdnFixture.Root, "2");
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            _packed.WriteCdn(PackedCdnFixture.Root + folder + "/" + Path.GetRelativePath(from, file).Replace('\\', '/'), File.ReadAllBytes(file));
+        _packed.WriteCdn(PackedCdnFixture.Root + folder + "/catalog.json", catalogue);
+        var list = JsonNode.Parse(File.ReadAllText(Path.Combine(from, "updateList.json")))!;
+        foreach (JsonNode? entry in list["list"]!.AsArray())
+            if ((string?)entry!["fileName"] == "catalog.json") entry["hash"] = Convert.ToHexStringLower(MD5.HashData(catalogue));
+        _packed.WriteCdnText(PackedCdnFixture.Root + folder + "/updateList.json", list.ToJsonString());
+        if (first) _packed.Prepare(folder);
+        return folder;
+    }
+
+    [Fact]
+    public void A_catalogue_that_fails_to_open_is_fetched_again_with_a_fresh_list_and_heals_once_fixed_on_the_cdn()
+    {
+        byte[] good = File.ReadAllBytes(Path.Combine(_packed.CdnRoot, PackedCdnFixture.Root, "2", "catalog.json"));
+        string folder = ServeVersionWithCatalogue("{ this is not a catalogue"u8.ToArray());
+        StageWorld world = World();
+        Enter();
+        world.RunUntil(() => Count(world, "InitializeAssetsRequest Failed with error 资源系统初始化失败: ") == 1, maxFrames: 6000);
+
+        // Fixed on the CDN before the retry's delay is over: a new catalogue and a list naming its hash.
+        ServeVersionWithCatalogue(good, folder);
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        Assert.Equal(2, Count(world, "RuntimeInitializeAsync"));
+        Assert.Equal(2, _packed.Downloads().Count(p => p == "ver.config"));
+        Assert.Equal(2, _packed.Downloads().Count(p => p == folder + "/updateList.json"));
+        Assert.Equal(2, _packed.Downloads().Count(p => p == folder + "/catalog.json"));
+        Assert.Equal(good, File.ReadAllBytes(world.Stored("catalog.json")));
+        // The code stage's finished request was handed over again: no module was loaded twice.
+        Assert.Equal(HotUpdateManager.PatchedAOTAssemblyList!.Count(), Count(world, "加载aot dll "));
+        Assert.Equal(1, Count(world, "InitializeAssetsRequest Success"));
     }
 }

@@ -1,39 +1,51 @@
 using System;
 using System.Collections;
+using System.Globalization;
 using Platform.Assets;
 using Platform.Engine.Display;
+using Platform.Engine.Logging;
 using Platform.Engine.Objects;
 using Platform.Engine.Rendering;
+using Platform.Engine.Routines;
 using Vantor.Addressable;
 
 namespace DemoGame;
 
 /// <summary>
 /// The game's content in one asset group: the level table, the background and the sprites of the game's label. Each
-/// load runs as a routine of its owner; one that fails leaves the game on its built-in levels or look.
+/// load runs as a routine of its owner. A load that fails (a damaged download, a server error) is tried again after
+/// a wait that grows from 1 s to 30 s, so the content arrives once the CDN serves it; meanwhile the game plays its
+/// built-in levels and look, and <see cref="Notice"/> tells the player.
 /// </summary>
 public sealed class GameAssets : IDisposable
 {
+    /// <summary>What the player reads while a load waits for its next try.</summary>
+    public const string RetryNotice = "Could not download the game's content. Trying again...";
+
     private readonly AssetsGroup _group = new();
     private readonly string _levelsAddress;
     private readonly string _backgroundAddress;
     private int _pending;
+    private int _waitingToRetry;
 
     /// <summary>Starts the loads as routines of <paramref name="owner"/>.</summary>
     public GameAssets(Behaviour owner, string levelsAddress, string backgroundAddress, string spriteLabel)
     {
         _levelsAddress = levelsAddress;
         _backgroundAddress = backgroundAddress;
-        Track(owner, _group.LoadRoutine<TextAsset>(levelsAddress));
-        Track(owner, _group.LoadRoutine<Texture2D>(backgroundAddress));
-        Track(owner, _group.LoadLabelRoutine<Sprite>(spriteLabel));
+        Track(owner, "\"" + levelsAddress + "\"", () => _group.LoadRoutine<TextAsset>(levelsAddress));
+        Track(owner, "\"" + backgroundAddress + "\"", () => _group.LoadRoutine<Texture2D>(backgroundAddress));
+        Track(owner, "the label \"" + spriteLabel + "\"", () => _group.LoadLabelRoutine<Sprite>(spriteLabel));
     }
 
     /// <summary>The group holding the loaded assets.</summary>
     public AssetsGroup Group => _group;
 
-    /// <summary>Whether every load has ended (loaded, failed or stopped).</summary>
+    /// <summary>Whether every load has ended (loaded, found nothing, or stopped with its owner).</summary>
     public bool IsDone => _pending == 0;
+
+    /// <summary>The short message for the player while a failed load waits to be tried again; null otherwise.</summary>
+    public string? Notice => _waitingToRetry > 0 ? RetryNotice : null;
 
     /// <summary>The loaded level table, or null.</summary>
     public LevelTable? Levels => LevelTable.TryParse(_group.Get<TextAsset>(_levelsAddress)?.Text);
@@ -47,21 +59,38 @@ public sealed class GameAssets : IDisposable
     /// <summary>Releases everything the group loaded.</summary>
     public void Dispose() => _group.ReleaseAll();
 
-    private void Track(Behaviour owner, IEnumerator load)
+    private void Track(Behaviour owner, string what, Func<IEnumerator> load)
     {
         _pending++;
-        owner.StartRoutine(Counted(load));
+        owner.StartRoutine(LoadUntilDone(what, load));
     }
 
-    private IEnumerator Counted(IEnumerator load)
+    // An address without a location is not a failure: the load ends with nothing and is not tried again. The
+    // count drops however the routine ends, also when its owner is destroyed during a wait.
+    private IEnumerator LoadUntilDone(string what, Func<IEnumerator> load)
     {
-        // The count drops however the load ends: a failed load is logged by the routine runner and ends it.
+        var backoff = new RetryBackoff();
+        bool waiting = false;
         try
         {
-            yield return load;
+            while (true)
+            {
+                var attempt = new GuardedRoutine(load());
+                yield return attempt;
+                if (attempt.Error == null) yield break;
+                TimeSpan wait = backoff.Next();
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "[DemoGame] loading {0} failed ({1}); trying again in {2:0} s",
+                    what, attempt.Error.Message, wait.TotalSeconds));
+                waiting = true;
+                _waitingToRetry++;
+                yield return new WaitSeconds((float)wait.TotalSeconds);
+                _waitingToRetry--;
+                waiting = false;
+            }
         }
         finally
         {
+            if (waiting) _waitingToRetry--;
             _pending--;
         }
     }

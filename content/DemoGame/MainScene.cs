@@ -114,6 +114,7 @@ public sealed class MainScene : Behaviour
     {
         ApplyAssets();
         if (Game == null || _view == null) return;
+        _view.Notice = _assets?.Notice;
         var input = Owner.Host.Input;
         var surface = Owner.Host.App;
         _view.Layout(surface.ScreenWidth, surface.ScreenHeight);

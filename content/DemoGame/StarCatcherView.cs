@@ -49,6 +49,9 @@ public sealed class StarCatcherView : IRenderLayer
     /// <summary>Where the shop button sits, in window pixels (from the last layout).</summary>
     public RectF ShopButton => Rect(StarCatcher.FieldWidth / 2 - 110, StarCatcher.FieldHeight / 2 + 76, 220, 36);
 
+    /// <summary>A short message drawn under the score line (a download being retried); null for none.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Optional images; rectangles are drawn where one is missing.</summary>
     public Image? Background, Star, Rock, Basket;
 
@@ -100,6 +103,7 @@ public sealed class StarCatcherView : IRenderLayer
             var m = surface.MeasureText(label, size);
             surface.DrawText(label, button.X + (button.Width - m.X) / 2, button.Y + (button.Height - m.Y) / 2, size, s_text);
         }
+        if (Notice != null) surface.DrawText(Notice, _left + 6 * _scale, _top + 42 * _scale, size, s_text);
         surface.PopClip();
     }
 

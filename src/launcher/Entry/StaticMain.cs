@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Platform.Assets;
 using Platform.DebugPanel;
 using Platform.Engine;
@@ -174,7 +175,30 @@ public class StaticMain : Behaviour
         {
             config.DebugMode = false;
         }
-        _ = AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
+        FrameTasks.Run(LoadLogicSceneAsync);
+    }
+
+    // The game's first scene lies in a remote bundle: a load that failed (a damaged download, a server error) is
+    // tried again, waiting longer each time, so the game starts once the CDN serves the right bytes; until then the
+    // player reads on the launch panel that it is being retried. The handle of a scene that loaded is not kept.
+    private async SystemTask LoadLogicSceneAsync()
+    {
+        var backoff = new RetryBackoff();
+        while (true)
+        {
+            AssetHandle<SceneInstance> load = AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
+            await FrameTasks.WaitUntil(() => load.IsDone);
+            if (load.Status == AssetStatus.Succeeded) return;
+            string? error = load.OperationException?.Message;
+            // A failed load holds no bundle; its handle is given back so nothing of it stays.
+            AssetSystem.ReleaseAssetHandle(load);
+            TimeSpan wait = backoff.Next();
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[HotUpdate] {0} did not load ({1}); trying again in {2:0} s",
+                LogicEntrySceneAddress, error, wait.TotalSeconds));
+            PanelManager.ChangeTips(Text("a8"));
+            await FrameTasks.Delay(wait);
+            PanelManager.ChangeTips(Text("a7"));
+        }
     }
 
     private void HandleVersionCheck(HotUpdateCheckVersion.VersionCheckType versionCheckType)

@@ -112,4 +112,60 @@ public sealed class PackedDemoInAssetSystemTests : IAsyncLifetime
 
         Assert.DoesNotContain(_cdn.DownloadedPaths(), p => p.EndsWith("shared.bundle", StringComparison.Ordinal));
     }
+
+    /// <summary>Runs frames without moving the clock until <paramref name="done"/> holds (transfers take real time).</summary>
+    private void Pump(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + " did not happen.");
+            _host.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    // Set from the pool: the frames must stay on this thread, and the server's own work does not need them.
+    private void SetFault(CdnFault? fault) => Task.Run(() => _cdn.SetFaultAsync(CdnSite.Route1, fault)).GetAwaiter().GetResult();
+
+    private void Advance(double seconds)
+    {
+        _clock.Advance(seconds);
+        _host.RunFrame();
+        _host.RunFrame();
+    }
+
+    private int Failures() => _host.Log.Messages().Count(m => m.StartsWith("[DemoGame] loading \"levels\" failed (Bundle \"levels.bundle\" download is damaged: ", StringComparison.Ordinal));
+
+    private int LevelDownloads() => _cdn.DownloadedPaths().Count(p => p.EndsWith("/addressable/levels.bundle", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_damaged_level_bundle_is_loaded_again_after_1_2_and_4_seconds_and_the_levels_arrive_once_the_cdn_is_fixed()
+    {
+        Open("2");
+        SetFault(CdnFault.WrongBody().ForPathEnding("/addressable/levels.bundle"));
+        var scene = Finish(AssetSystem.LoadScene("MainScene")).Scene!;
+        var entry = Assert.Single(scene.Roots, o => o.Name == "Game").GetComponent<global::DemoGame.MainScene>()!;
+
+        foreach (double wait in new[] { 1.0, 2.0, 4.0 })
+        {
+            int failures = Failures() + 1;
+            Pump(() => Failures() == failures, "failure " + failures);
+            Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, "trying again in {0:0} s", wait), _host.Log.Messages().Last(m => m.StartsWith("[DemoGame] loading ", StringComparison.Ordinal)));
+            Assert.Equal(failures, LevelDownloads());
+            // The game plays its built-in levels meanwhile, and the player is told.
+            Advance(wait - 0.1);
+            Assert.Equal(global::DemoGame.GameAssets.RetryNotice, entry.View!.Notice);
+            Assert.Same(global::DemoGame.LevelTable.Fallback, entry.Game!.Table);
+            if (wait == 4.0) SetFault(null);
+            Advance(0.2);
+            Assert.Null(entry.View.Notice);
+        }
+
+        Pump(() => entry.AssetsApplied, "the game's content");
+        Assert.Equal("Star Catcher: Night Sky", entry.Game!.Table.Title);
+        Assert.Equal(4, LevelDownloads());
+        Assert.Equal(3, Failures());
+        Assert.Null(entry.View!.Notice);
+    }
 }

@@ -23,6 +23,8 @@ public sealed class BundleServer : IAsyncDisposable
     public ConcurrentBag<string> Truncated { get; } = new();
     /// <summary>Names whose body is sent without a length (chunked).</summary>
     public ConcurrentBag<string> Unannounced { get; } = new();
+    /// <summary>Names answered with the given status code and no body.</summary>
+    public ConcurrentDictionary<string, int> Statuses { get; } = new();
     public ConcurrentQueue<(string Path, string? Header)> Requests { get; } = new();
     public TaskCompletionSource Gate { get; private set; } = Open();
     public int MaxInFlight { get; private set; }
@@ -54,6 +56,11 @@ public sealed class BundleServer : IAsyncDisposable
         try
         {
             await Gate.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            if (Statuses.TryGetValue(name, out int status))
+            {
+                context.Response.StatusCode = status;
+                return;
+            }
             if (!Files.TryGetValue(name, out var bytes))
             {
                 context.Response.StatusCode = 404;

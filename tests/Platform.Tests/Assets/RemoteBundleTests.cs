@@ -200,6 +200,46 @@ public sealed class RemoteBundleTests : IAsyncLifetime
         Assert.True(_sizes["loadondemand_0_art.bundle"] > 0 && _f.Finish(AssetSystem.GetDownloadSize("remote0")) > 0);
     }
 
+    public static TheoryData<string, Action<BundleServer, string>, string> PassingFaults => new()
+    {
+        { "four bytes changed", (s, n) => s.Files[n] = FlipFourBytes(s.Files[n]), "download is damaged: its hash is " },
+        { "server error", (s, n) => s.Statuses[n] = 500, "failed: " },
+    };
+
+    private static byte[] FlipFourBytes(byte[] bytes)
+    {
+        byte[] spoiled = bytes.ToArray();
+        for (int i = 0; i < 4; i++) spoiled[spoiled.Length / 2 + i] ^= 0x5A;
+        return spoiled;
+    }
+
+    [Theory]
+    [MemberData(nameof(PassingFaults))]
+    public void A_load_that_met_a_bad_download_ends_failed_with_its_error_and_a_later_load_downloads_again(
+        string fault, Action<BundleServer, string> spoil, string expected)
+    {
+        const string name = "loadondemand_0_art.bundle";
+        WriteCatalogue();
+        RouteToServer(_f.Assets);
+        _f.Finish(AssetSystem.Initialize());
+        byte[] good = _server.Files[name];
+        spoil(_server, name);
+
+        var error = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("remote0"));
+        Assert.Contains(expected, error.Message);
+        Assert.Contains(name, error.Message);
+        if (fault == "four bytes changed")
+            Assert.Equal($"Bundle \"{name}\" download is damaged: its hash is {BundleWriter.HashOf(_server.Files[name])}, {BundleWriter.HashOf(good)} was listed.", error.Message);
+        Assert.Empty(_f.Assets.LoadedBundles);
+
+        // Fixed on the server: the failure was not kept, the next load goes to the network and succeeds.
+        _server.Files[name] = good;
+        _server.Statuses.Clear();
+        Assert.Equal("remote text 0", _f.Finish(AssetSystem.StartAssetLoad<TextAsset>("remote0")).Text);
+        Assert.Equal(2, _server.Requests.Count);
+        Assert.True(File.Exists(CacheFile(name)), fault);
+    }
+
     [Fact]
     public void No_more_web_requests_run_at_once_than_the_limit()
     {

@@ -7,6 +7,7 @@ using Platform.DebugPanel;
 using Platform.Engine.App;
 using Platform.Engine.Objects;
 using Platform.UI;
+using Servers.Cdn;
 
 namespace Launcher.Tests.launcher.Entry;
 
@@ -168,5 +169,25 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         // The code stage's finished request was handed over again: no module was loaded twice.
         Assert.Equal(HotUpdateManager.PatchedAOTAssemblyList!.Count(), Count(world, "加载aot dll "));
         Assert.Equal(1, Count(world, "InitializeAssetsRequest Success"));
+    }
+
+    [Fact]
+    public void A_damaged_scene_bundle_is_loaded_again_with_growing_waits_and_the_game_starts_once_the_cdn_serves_it()
+    {
+        foreach (CdnSite route in CdnServer.Routes)
+            _packed.SetFault(route, CdnFault.WrongBody().ForPathEnding("/addressable/main.bundle"));
+        StageWorld world = World();
+        Enter();
+        world.RunUntil(() => Count(world, "trying again in 2 s") == 1, maxFrames: 6000);
+
+        Assert.Equal(1, Count(world, "trying again in 1 s"));
+        Assert.Equal(2, Count(world, "[HotUpdate] MainScene did not load (Bundle \"main.bundle\" download is damaged: its hash is "));
+        Assert.Equal(2, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
+        Assert.Equal(HotUpdateLanauage.Get("a8"), HotUpdateUIPanelManager.Instance.TipText!.Text);
+        Assert.False(InGame(world));
+
+        foreach (CdnSite route in CdnServer.Routes) _packed.SetFault(route, null);
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+        Assert.Equal(3, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
     }
 }

@@ -94,6 +94,23 @@ public sealed class FileStageLimitTests : IClassFixture<PackedCdnFixture>
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_listed_file_past_the_file_limit_is_cut_leaving_no_file_and_the_retry_stores_the_real_one(bool announced)
+    {
+        long catalogue = _packed.File(2, "catalog.json").OnCdn.LongLength;
+        using var world = WorldWithoutCode(l => l with { FileBytes = catalogue });
+        _packed.SetFault(CdnSite.Route0, CdnFault.Oversized(catalogue + 1, announced).ForPathEnding("2/catalog.json").Times(1));
+
+        var stage = world.RunFileStage();
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.Equal(2, Fetches("2/catalog.json"));
+        Assert.True(File.ReadAllBytes(world.Stored("catalog.json")).SequenceEqual(_packed.File(2, "catalog.json").Stored));
+        AssertNoTemporaryFiles(world);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
     public void The_code_unpacks_up_to_its_limit_and_a_byte_more_fails_the_stage(int slack, bool stored)

@@ -177,5 +177,17 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal("short", log.Messages()[^1]);
     }
 
+    [Fact]
+    public void A_host_whose_log_file_cannot_be_opened_starts_and_says_why_in_its_log()
+    {
+        Directory.CreateDirectory(_folder);
+        string blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var host = new Platform.Engine.EngineHost(new Platform.Engine.EngineOptions { LogFile = Path.Combine(blocker, "app.log") });
+        host.Log.Info("still logging");
+        Assert.StartsWith($"No log file at {Path.Combine(blocker, "app.log")}: ", host.Log.Messages()[0]);
+        Assert.Equal("still logging", host.Log.Messages()[^1]);
+    }
+
     private static string[] Lines(StringWriter writer) => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
 }

@@ -76,14 +76,15 @@ public static class HotUpdateCheckVersion
             return;
         }
         AppVersionItem? item = null;
-        foreach (AppVersionItem? candidate in appVersionList)
+        for (int i = 0; i < appVersionList.Count; i++)
         {
+            AppVersionItem? candidate = appVersionList[i];
             if (candidate == null)
             {
-                // A broken table must not keep the launcher waiting for a verdict.
-                Log.Warning("版本配置中有空条目，按可运行处理");
-                RunVerdict();
-                return;
+                // A null entry names no channel: it is passed over like another channel's, so a forced update
+                // listed after it still applies.
+                Log.Warning("版本配置第 " + i + " 条为空，已跳过");
+                continue;
             }
             if (candidate.channel != ChannelId) continue;
             item = candidate;

@@ -58,11 +58,47 @@ public sealed class HotUpdateCheckVersionTests : IClassFixture<PackedCdnFixture>
     }
 
     [Fact]
-    public void An_empty_table_a_table_without_channel_one_and_a_null_entry_all_let_the_app_run()
+    public void An_empty_table_and_a_table_without_channel_one_let_the_app_run()
     {
         Assert.Equal(Verdict.Run, Check("1.0.2"));
         Assert.Equal(Verdict.Run, Check("1.0.2", Item(2, "1.0.2", "9")));
-        Assert.Equal(Verdict.Run, Check("1.0.2", null, Item(1, "1.0.2", "")));
+    }
+
+    public static TheoryData<string, AppVersionItem?[], Verdict, int> NullEntryTables => new()
+    {
+        { "a null entry before a forced update", new[] { null, Item(1, "1.0.2", "") }, Verdict.StopVersion, 1 },
+        { "nulls around another channel before an optional update", new[] { null, Item(2, "1.0.2", ""), null, Item(1, "", "1.1") }, Verdict.SkpVersion, 2 },
+        { "nothing but nulls", new AppVersionItem?[] { null, null }, Verdict.Run, 2 },
+        { "a null after the deciding entry is never read", new[] { Item(1, "", "1.0.0"), null, Item(1, "1.0.2", "") }, Verdict.Run, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullEntryTables))]
+    public void Null_entries_are_skipped_with_a_warning_each_and_the_first_channel_one_entry_decides(
+        string _, AppVersionItem?[] table, Verdict expected, int warnings)
+    {
+        using var engine = new EngineFixture(new AppSettings { AppVersion = "1.0.2" });
+        HotUpdateCheckVersion.appVersionList = table.ToList()!;
+
+        HotUpdateCheckVersion.CheckOnlineAppVersion(null, null, null);
+
+        Assert.Equal(expected, HotUpdateCheckVersion.VersionCheck);
+        Assert.Equal(warnings, engine.Host.Log.Messages(LogLevel.Warning).Count(m => m.EndsWith("条为空，已跳过", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_null_entry_before_an_entry_whose_version_cannot_be_compared_keeps_the_run_verdict_and_both_warnings()
+    {
+        using var engine = new EngineFixture(new AppSettings { AppVersion = "1.0.2" });
+        HotUpdateCheckVersion.appVersionList = new List<AppVersionItem> { null!, Item(1, "", "1.x") };
+
+        HotUpdateCheckVersion.CheckOnlineAppVersion(null, null, null);
+
+        Assert.Equal(Verdict.Run, HotUpdateCheckVersion.VersionCheck);
+        IReadOnlyList<string> logged = engine.Host.Log.Messages(LogLevel.Warning);
+        Assert.Equal(2, logged.Count);
+        Assert.Equal("版本配置第 0 条为空，已跳过", logged[0]);
+        Assert.Contains("1.x", logged[1]);
     }
 
     [Fact]
@@ -102,6 +138,20 @@ public sealed class HotUpdateCheckVersionTests : IClassFixture<PackedCdnFixture>
         Assert.Equal("new", Assert.Single(HotUpdateCheckVersion.appVersionList!).msg);
         Assert.Contains("读取远程配置文件:" + TablePath, world.Log());
         Assert.Contains(TablePath, _packed.Cdn.DownloadedPaths());
+    }
+
+    [Fact]
+    public void A_table_read_from_the_cdn_with_a_null_first_entry_still_forces_the_update_listed_after_it()
+    {
+        using var world = new StageWorld(_packed, appVersion: "1.0.2");
+        _packed.WriteCdnText(TablePath, "[null, {\"channel\": 1, \"ver\": \"1.0.2\", \"Max_ver\": \"\", \"url\": \"https://store.invalid/app\", \"msg\": \"\"}]");
+
+        var check = HotUpdateCheckVersion.InitAppVersionConfig();
+        world.RunUntil(() => check.IsCompleted);
+
+        Assert.Equal(Verdict.StopVersion, HotUpdateCheckVersion.VersionCheck);
+        Assert.Equal("https://store.invalid/app", HotUpdateCheckVersion.appVersionItemUrl);
+        Assert.Contains("版本配置第 0 条为空，已跳过", world.Log(LogLevel.Warning));
     }
 
     [Theory]

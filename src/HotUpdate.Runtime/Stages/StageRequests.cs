@@ -44,8 +44,10 @@ internal static class StageRequests
         }
         catch (Exception e)
         {
-            Log.Exception(e);
-            if (request.status != Request.Status.Complete) request.SetResult(Request.Result.Failed, e.Message);
+            // The request's outcome line carries the message at every failure; the trace is written once.
+            bool unfinished = request.status != Request.Status.Complete;
+            if (!ExceptionLog.WriteOnce(e) && !unfinished) Log.Error(e.GetType().Name + ": " + e.Message);
+            if (unfinished) request.SetResult(Request.Result.Failed, e.Message);
         }
     }
 }

@@ -145,8 +145,8 @@ public class StaticMain : Behaviour
         catch (Exception e)
         {
             // The stages must run again whatever the probe did: a chain that ended here would leave the launcher
-            // on its panel for good. The route stays as it was.
-            Log.Exception(e);
+            // on its panel for good. The route stays as it was. A fault that lasts has its trace written once.
+            if (!ExceptionLog.WriteOnce(e)) Log.Error("[HotUpdate] CDN re-probe failed: " + e.Message);
         }
         await RunHotUpdate();
     }

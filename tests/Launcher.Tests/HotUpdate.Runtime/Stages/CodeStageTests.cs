@@ -146,4 +146,32 @@ public sealed class CodeStageTests : IClassFixture<PackedCdnFixture>
         Assert.Equal(Request.Result.Success, world.Finish(InitializeCodeRequest.InitializeAsync).result);
         Assert.DoesNotContain(world.Log(), l => l.StartsWith("加载", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_stage_failing_again_on_the_same_exception_writes_its_stack_trace_once_and_its_error_line_every_time()
+    {
+        using var world = new StageWorld(_packed);
+        HotUpdateManager.PatchedAOTAssemblyList = Array.Empty<string>();
+        string Run()
+        {
+            InitializeCodeRequest.Reset();
+            var stage = world.Finish(InitializeCodeRequest.InitializeAsync);
+            Assert.Equal(Request.Result.Failed, stage.result);
+            return stage.error!;
+        }
+
+        string missing = Run();
+        Assert.Equal(missing, Run());
+        IReadOnlyList<string> errors = world.Log(Platform.Engine.Logging.LogLevel.Error);
+        Assert.Equal(2, errors.Count(l => l == "InitializeCodeRequest Failed with error " + missing + "."));
+        Assert.Single(errors, l => l.StartsWith("System.IO.FileNotFoundException: ", StringComparison.Ordinal) && l.Contains("\n   at ", StringComparison.Ordinal));
+
+        // Another exception is a new fault: its trace is written.
+        StoreCode(world, new byte[] { 1, 2, 3, 4, 5 });
+        string garbage = Run();
+        errors = world.Log(Platform.Engine.Logging.LogLevel.Error);
+        Assert.Equal(2, errors.Count(l => l.Contains("\n   at ", StringComparison.Ordinal)));
+        Assert.Equal(3, errors.Count(l => l.StartsWith("InitializeCodeRequest Failed with error ", StringComparison.Ordinal)));
+        Assert.NotEqual(missing, garbage);
+    }
 }

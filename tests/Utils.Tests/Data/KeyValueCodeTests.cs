@@ -181,6 +181,44 @@ public sealed class KeyValueCodeTests : IDisposable
         Assert.Equal(message, e.Message);
     }
 
+    public static TheoryData<string, Type> OverlongIds => new()
+    {
+        { new string('9', 5_000_000), typeof(OverflowException) },
+        { "-" + new string('1', 5_000_000), typeof(OverflowException) },
+        { " " + new string('0', 64) + "7 ", typeof(OverflowException) },
+        { new string('9', 4_999_999) + "x", typeof(FormatException) },
+        { new string('-', 5_000_000), typeof(FormatException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverlongIds))]
+    public void An_overlong_id_is_refused_unparsed_with_the_error_of_its_shape_and_a_short_message(string id, Type error)
+    {
+        var store = new KeyValueCode();
+        var e = Assert.Throws(error, () => store.ReadFromString("&01|1%1|" + id + "%2|"));
+        Assert.Contains($"({id.Length} characters) in section 01", e.Message);
+        Assert.True(e.Message.Length < 200, e.Message);
+        Assert.Equal(1, store.GetInt(1));
+    }
+
+    [Fact]
+    public void An_id_at_the_bound_is_still_read()
+    {
+        var store = new KeyValueCode();
+        store.ReadFromString("&01|" + new string('0', 63) + "7%5|");
+        Assert.Equal(5, store.GetInt(7));
+    }
+
+    [Fact]
+    public void A_number_value_of_millions_of_digits_reads_as_unparsable_and_the_rest_of_the_text_is_read()
+    {
+        var store = new KeyValueCode();
+        store.ReadFromString("&04|1%" + new string('7', 5_000_000) + "|2%12345678901234567890|&01|3%" + new string('1', 5_000_000) + "|");
+        Assert.Equal(BigInteger.Zero, store.GetBigInteger(1, -1));
+        Assert.Equal(BigInteger.Parse("12345678901234567890"), store.GetBigInteger(2));
+        Assert.Equal(0, store.GetInt(3, -1));
+    }
+
     [Fact]
     public void A_failed_read_keeps_what_was_merged_before_the_fault()
     {

@@ -11,12 +11,12 @@ namespace App;
 /// Receives the game's analytics on the desktop. While the endpoint settings keep the built-in default address of an
 /// analytics project (a fixed loopback port), the app runs its own analytics receiver on a free loopback port for as
 /// long as it runs, points those settings there, and appends every event it gets to <see cref="RecordFile"/> in the
-/// persistent-data folder: two apps on one machine never send to each other's receiver. An address the settings name
+/// app's own folder: two apps on one machine never send to each other's receiver. An address the settings name
 /// otherwise is used as it stands.
 /// </summary>
 public static class AnalyticsReceiverStartup
 {
-    /// <summary>The JSON-lines file, in the persistent-data folder, that the app's own receiver appends events to.</summary>
+    /// <summary>The JSON-lines file, in the app's own folder, that the app's own receiver appends events to.</summary>
     public const string RecordFile = "analytics-received.jsonl";
 
     /// <summary>Adds the receiver to the steps run before the first scene; it stops when the app exits.</summary>
@@ -39,7 +39,7 @@ public static class AnalyticsReceiverStartup
             return;
         }
 
-        string record = Path.Combine(host.App.PersistentDataPath, RecordFile);
+        string record = Path.Combine(host.App.AppFilesPath, RecordFile);
         AnalyticsReceiver receiver;
         try
         {

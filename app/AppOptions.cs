@@ -8,7 +8,7 @@ public sealed class AppOptions
 {
     /// <summary>Run without a window.</summary>
     public bool Headless { get; set; }
-    /// <summary>Persistent-data folder.</summary>
+    /// <summary>The data folder: the persistent-data folder and the app's own folder lie in it.</summary>
     public string? DataPath { get; set; }
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; set; }
@@ -37,7 +37,7 @@ public sealed class AppOptions
     public const string Usage =
         "Options:\n" +
         "  --headless              run without a window\n" +
-        "  --data DIR              persistent-data folder\n" +
+        "  --data DIR              data folder (DIR/persistent: hot-update files; DIR/app: the app's own files)\n" +
         "  --frames N              stop after N frames\n" +
         "  --timeout SECONDS       exit with code 3 when still running after SECONDS\n" +
         "  --screenshot FILE       write a PNG of the last frame to FILE\n" +

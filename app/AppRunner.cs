@@ -48,7 +48,7 @@ public static class AppRunner
     /// <summary>Runs the app with parsed options and returns the process exit code.</summary>
     public static int Run(AppOptions options, AppStartup startup)
     {
-        var settings = new AppSettings { PersistentDataPath = options.DataPath };
+        var settings = new AppSettings { DataPath = options.DataPath };
         if (options.PackagePath != null) settings.PackagePath = Path.GetFullPath(options.PackagePath);
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
@@ -133,12 +133,12 @@ public static class AppRunner
     {
         try
         {
-            Directory.CreateDirectory(host.App.PersistentDataPath);
-            host.Log.OpenFile(Path.Combine(host.App.PersistentDataPath, "app.log"));
+            Directory.CreateDirectory(host.App.AppFilesPath);
+            host.Log.OpenFile(Path.Combine(host.App.AppFilesPath, "app.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            host.Log.Warning($"No log file in {host.App.PersistentDataPath}: {e.Message}");
+            host.Log.Warning($"No log file in {host.App.AppFilesPath}: {e.Message}");
         }
     }
 

@@ -53,7 +53,7 @@ public sealed class AnalyticsInstance : IDisposable
         _host = host ?? EngineHost.CurrentOrNull;
         _log = _host?.Log;
         DataFolder = options.DataFolder
-            ?? Path.Combine(_host?.App.PersistentDataPath ?? throw new InvalidOperationException("No data folder and no engine host."), "analytics", options.AppId);
+            ?? Path.Combine(_host?.App.AppFilesPath ?? throw new InvalidOperationException("No data folder and no engine host."), "analytics", options.AppId);
     }
 
     /// <summary>The app id.</summary>

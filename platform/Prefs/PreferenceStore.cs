@@ -192,7 +192,10 @@ public sealed class PreferenceStore
         if (File.Exists(temp))
         {
             try { File.Delete(temp); }
-            catch (IOException e) { _log?.Warning($"Could not remove the unfinished preference file {temp}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log?.Warning($"Could not remove the unfinished preference file {temp}: {e.Message}");
+            }
         }
         if (!File.Exists(FilePath)) return;
         try
@@ -204,7 +207,7 @@ public sealed class PreferenceStore
             _entries.Clear();
             SetAside(e.Message);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _entries.Clear();
             _log?.Warning($"Could not read the preferences in {FilePath}: {e.Message}. Starting with empty preferences.");
@@ -219,7 +222,7 @@ public sealed class PreferenceStore
             File.Move(FilePath, aside, overwrite: true);
             _log?.Warning($"The preference file {FilePath} is unreadable ({reason}); it was moved to {aside} and the preferences start empty.");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"The preference file {FilePath} is unreadable ({reason}) and could not be moved aside ({e.Message}); the preferences start empty.");
         }

@@ -5,7 +5,7 @@ namespace Platform.Prefs;
 
 /// <summary>
 /// The preference store of the current engine host, as static calls. Each host gets one store, opened on first use
-/// from "preferences.json" under its persistent-data folder and saved when the host quits.
+/// from "preferences.json" in the app's own folder and saved when the host quits.
 /// </summary>
 public static class Preferences
 {
@@ -20,13 +20,13 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(host);
         return s_stores.GetValue(host, static h =>
         {
-            var store = new PreferenceStore(Path.Combine(h.App.PersistentDataPath, PreferenceStore.FileName), h.Log);
+            var store = new PreferenceStore(Path.Combine(h.App.AppFilesPath, PreferenceStore.FileName), h.Log);
             h.Quitting += () =>
             {
                 try { store.Save(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    h.Log.Error($"Saving the preferences at quit failed: {e.Message}");
+                    h.Log.Error($"Saving the preferences to {store.FilePath} at quit failed: {e.Message}");
                 }
             };
             return store;
@@ -57,6 +57,21 @@ public static class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     /// <summary>Removes every preference.</summary>
     public static void DeleteAll() => Store.DeleteAll();
-    /// <summary>Writes the preferences to disk.</summary>
-    public static void Save() => Store.Save();
+    /// <summary>
+    /// Writes the preferences to disk. A save that fails (a full or read-only disk) is logged and the values stay
+    /// in memory, unsaved, so play goes on; a later save writes them once it can.
+    /// </summary>
+    public static void Save()
+    {
+        EngineHost host = EngineHost.Current;
+        PreferenceStore store = For(host);
+        try
+        {
+            store.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"Saving the preferences to {store.FilePath} failed, they are kept in memory: {e.Message}");
+        }
+    }
 }

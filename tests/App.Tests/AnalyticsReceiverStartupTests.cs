@@ -52,7 +52,7 @@ public sealed class AnalyticsReceiverStartupTests : IDisposable
     }
 
     // The app's own files of the run (its log, its receiver's record).
-    private string OwnFile(string name) => Path.Combine(_folder, name);
+    private string OwnFile(string name) => Path.Combine(_folder, "app", name);
 
     private string Record() => File.ReadAllText(OwnFile(AnalyticsReceiverStartup.RecordFile));
 

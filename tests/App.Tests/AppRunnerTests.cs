@@ -59,8 +59,8 @@ public sealed class AppRunnerTests : IDisposable
         int code = AppRunner.Run(new[] { "--headless", "--frames", "2", "--app-version", "9.9.9", "--data", _folder }, startup);
 
         Assert.Equal(0, code);
-        Assert.Equal(("9.9.9", Path.GetFullPath(_folder), "Launch"), (version, dataPath, firstScene));
-        Assert.Contains("started", File.ReadAllText(Path.Combine(_folder, "app.log")));
+        Assert.Equal(("9.9.9", Path.Combine(Path.GetFullPath(_folder), "persistent"), "Launch"), (version, dataPath, firstScene));
+        Assert.Contains("started", File.ReadAllText(Path.Combine(_folder, "app", "app.log")));
         Assert.True(resourceReleased);
         Assert.Null(EngineHost.CurrentOrNull);
     }

@@ -79,7 +79,7 @@ public sealed class OrderServerStartupTests : IDisposable
         // Gone with the app: the services are withdrawn and the port is closed.
         Assert.Null(StoreServices.Account);
         await Assert.ThrowsAsync<HttpRequestException>(() => _client.GetAsync(account.Server + "/"));
-        string log = File.ReadAllText(Path.Combine(_folder, "app.log"));
+        string log = File.ReadAllText(Path.Combine(_folder, "app", "app.log"));
         Assert.Contains("[App] order server on " + account.Server, log);
         Assert.DoesNotContain(account.Token, log);
         Assert.DoesNotContain(account.SignKey, log);
@@ -105,7 +105,7 @@ public sealed class OrderServerStartupTests : IDisposable
         Assert.NotEqual(first.SignKey, second.SignKey);
         Assert.NotEqual(first.Token, first.SignKey);
         Assert.All(new[] { first.Token, first.SignKey }, s => Assert.True(s.Length >= 32));
-        Assert.DoesNotContain(first.SignKey, File.ReadAllText(Path.Combine(_folder, "app.log")));
+        Assert.DoesNotContain(first.SignKey, File.ReadAllText(Path.Combine(_folder, "app", "app.log")));
         Assert.DoesNotContain(Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories),
             f => File.ReadAllText(f).Contains(second.Token, StringComparison.Ordinal));
     }

@@ -41,6 +41,10 @@ public sealed class AppWorld : IDisposable
     public string CdnRoot { get; }
     public string Package { get; }
     public string DataPath { get; }
+    /// <summary>The app's persistent-data folder (the hot-update files) in <see cref="DataPath"/>.</summary>
+    public string PersistentPath => Path.Combine(DataPath, "persistent");
+    /// <summary>The app's own folder (preferences, log, bundle cache) in <see cref="DataPath"/>.</summary>
+    public string AppFilesPath => Path.Combine(DataPath, "app");
     public PackResult Packed { get; }
     public CdnServer Cdn { get; }
     public AnalyticsReceiver Analytics { get; }
@@ -77,7 +81,7 @@ public sealed class AppWorld : IDisposable
     /// <summary>Stores an integer preference the way the app keeps it, before the app starts.</summary>
     public void SetPreference(string key, int value)
     {
-        var store = new Platform.Prefs.PreferenceStore(Path.Combine(DataPath, Platform.Prefs.PreferenceStore.FileName));
+        var store = new Platform.Prefs.PreferenceStore(Path.Combine(AppFilesPath, Platform.Prefs.PreferenceStore.FileName));
         store.SetInt(key, value);
         store.Save();
     }

@@ -51,7 +51,7 @@ public sealed class CdnFaultTests
         Assert.True(world.WaitForEvent("cdn_failover", TimeSpan.FromSeconds(10)), "no cdn_failover reached the receiver");
         JsonElement failed = world.Events("cdn_failover")[0].Properties.GetProperty("failed_requests");
         Assert.Contains(failed.EnumerateArray(), f => f.GetString()!.Contains(" hash error: local ", StringComparison.Ordinal));
-        string stored = Path.Combine(world.DataPath, "catalog.json");
+        string stored = Path.Combine(world.PersistentPath, "catalog.json");
         Assert.Equal(world.File(2, "catalog.json").Hash, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(stored))));
     }
 

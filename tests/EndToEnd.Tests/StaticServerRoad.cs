@@ -39,7 +39,7 @@ public sealed class StaticServerRoad : IDisposable
             .Single(e => e.GetProperty("fileName").GetString() == fileName).GetProperty("hash").GetString()!;
     }
 
-    /// <summary>A new persistent-data folder inside this road's folder.</summary>
+    /// <summary>A new data folder inside this road's folder.</summary>
     public string NewDataFolder(string name) => Path.Combine(Folder, name);
 
     /// <summary>Starts the app headless against nginx and the packed package, with <paramref name="extra"/> options.</summary>

@@ -42,9 +42,9 @@ public sealed class StaticServerRoadTests : IDisposable
         Assert.Contains($"\"GET /{StaticServerRoad.Root}2/updateList.json HTTP/1.1\" 200", served);
         Assert.Contains($"\"GET /{StaticServerRoad.Root}2/catalog.json HTTP/1.1\" 200", served);
         // The list's hash is of the stored file: for the code file the unpacked one, while nginx serves it gzipped.
-        Assert.Equal(_road.ListedHash("2", "core.bytes"), Md5(Path.Combine(data, "core.bytes")));
+        Assert.Equal(_road.ListedHash("2", "core.bytes"), Md5(AppFiles.Stored(data, "core.bytes")));
         Assert.NotEqual(_road.ListedHash("2", "core.bytes"), Md5(_road.CdnFile("2/core.bytes")));
-        Assert.Equal(_road.ListedHash("2", "catalog.json"), Md5(Path.Combine(data, "catalog.json")));
+        Assert.Equal(_road.ListedHash("2", "catalog.json"), Md5(AppFiles.Stored(data, "catalog.json")));
 
         File.Delete(Path.Combine(_road.Package, "ui", "UI_Load.json"));
         using AppRun refused = _road.Run(_road.NewDataFolder("data-refused"), ToGame);

@@ -28,7 +28,7 @@ public sealed class UpdateRoadTests : IDisposable
         string output = RunToGame();
 
         foreach (string name in new[] { "core.bytes", "settings.json", "catalog.json", "catalog.bundle" })
-            Assert.True(File.Exists(Path.Combine(_world.DataPath, name)), name + " is not in storage");
+            Assert.True(File.Exists(Path.Combine(_world.PersistentPath, name)), name + " is not in storage");
         Assert.Contains("[HotUpdate] Version: 1", output);
         Assert.Contains("[DemoGame] launch panel released", output);
         Assert.Contains("InitializeCodeRequest Success", output);
@@ -61,7 +61,7 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Contains("2/updateList.json", downloads);
         Assert.Contains("2/catalog.json", downloads);
         Assert.Contains("2/catalog.bundle", downloads);
-        byte[] stored = File.ReadAllBytes(Path.Combine(_world.DataPath, "catalog.json"));
+        byte[] stored = File.ReadAllBytes(Path.Combine(_world.PersistentPath, "catalog.json"));
         Assert.Equal(_world.File(2, "catalog.json").Hash, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stored)));
     }
 }

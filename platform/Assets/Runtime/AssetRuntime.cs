@@ -33,6 +33,7 @@ public sealed class AssetRuntime
     internal WebRequestQueue Web { get; }
     internal string PackagePath => Host.App.PackagePath;
     internal string PersistentDataPath => Host.App.PersistentDataPath;
+    internal string AppFilesPath => Host.App.AppFilesPath;
 
     /// <summary>The settings read by the last successful initialisation.</summary>
     public AssetSettingsDocument? Settings { get; private set; }

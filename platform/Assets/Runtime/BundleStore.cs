@@ -5,19 +5,27 @@ namespace Platform.Assets;
 
 /// <summary>
 /// Loaded bundles with their reference counts, and the cache of remote bundles. A bundle is opened once for all its
-/// users and unloaded when the last one gives it back. Remote bundles are cached by content hash in persistent data,
-/// written under a temporary name and renamed only after their size, hash and contents checked out.
+/// users and unloaded when the last one gives it back. Remote bundles are cached by content hash in the app's own
+/// folder, written under a temporary name and renamed only after their size, hash and contents checked out; the
+/// temporary files a killed run left behind are removed when the store opens.
 /// </summary>
 internal sealed class BundleStore
 {
-    /// <summary>Folder of the cache under persistent data.</summary>
+    /// <summary>Folder of the cache under the app's own folder.</summary>
     public const string CacheFolder = "asset-cache";
+
+    // The suffix of a bundle being written; one left over was cut short by a kill or a full disk.
+    private const string PartSuffix = ".part";
 
     private readonly AssetRuntime _runtime;
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task> _downloads = new(StringComparer.Ordinal);
 
-    public BundleStore(AssetRuntime runtime) => _runtime = runtime;
+    public BundleStore(AssetRuntime runtime)
+    {
+        _runtime = runtime;
+        RemoveLeftovers();
+    }
 
     public IReadOnlyCollection<string> LoadedNames => _loaded.Keys;
 
@@ -90,7 +98,7 @@ internal sealed class BundleStore
     private string? CachePath(BundleLocationData data)
     {
         if (data.Hash.Length == 0 || !data.Hash.All(Uri.IsHexDigit)) return null;
-        return Path.Combine(_runtime.PersistentDataPath, CacheFolder, data.Hash.ToLowerInvariant() + ".bundle");
+        return Path.Combine(CacheFolderPath, data.Hash.ToLowerInvariant() + ".bundle");
     }
 
     private async Task<BundleArchive> OpenAsync(ResourceLocation location, Action<long>? bytesReceived)
@@ -100,7 +108,7 @@ internal sealed class BundleStore
         {
             var data = location.Data as BundleLocationData;
             string? cached = data != null ? CachePath(data) : null;
-            if (cached != null && await Task.Run(() => OpenCached(location.PrimaryKey, cached, data!.Hash)) is { } fromCache)
+            if (cached != null && await Task.Run(() => OpenCached(location.PrimaryKey, cached, data!.Hash, _runtime.Log)) is { } fromCache)
                 return fromCache;
             return await FetchAsync(location, id, cached, bytesReceived ?? (_ => { }));
         }
@@ -120,8 +128,7 @@ internal sealed class BundleStore
     private async Task<BundleArchive> FetchAsync(ResourceLocation location, string id, string? cached, Action<long> bytesReceived)
     {
         var data = location.Data as BundleLocationData;
-        string folder = Path.Combine(_runtime.PersistentDataPath, CacheFolder);
-        string temp = Path.Combine(folder, (cached != null ? Path.GetFileName(cached) : "download") + "." + Guid.NewGuid().ToString("N") + ".part");
+        string temp = Path.Combine(CacheFolderPath, (cached != null ? Path.GetFileName(cached) : "download") + "." + Guid.NewGuid().ToString("N") + PartSuffix);
         long limit = data is { Size: > 0 } ? data.Size : DownloadLimits.For(_runtime.Host).FileBytes;
         try
         {
@@ -184,12 +191,41 @@ internal sealed class BundleStore
     /// The cached bundle when its file still has its hash; a damaged copy is deleted (so the bundle downloads again
     /// instead of failing for ever) and null is returned.
     /// </summary>
-    private static BundleArchive? OpenCached(string name, string path, string hash)
+    private static BundleArchive? OpenCached(string name, string path, string hash, Engine.Logging.EngineLog log)
     {
-        if (!File.Exists(path)) return null;
-        if (string.Equals(HashOfFile(path), hash, StringComparison.OrdinalIgnoreCase)) return BundleArchive.OpenFile(name, path);
-        File.Delete(path);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            if (string.Equals(HashOfFile(path), hash, StringComparison.OrdinalIgnoreCase)) return BundleArchive.OpenFile(name, path);
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The cache is a copy: one that cannot be read (or a damaged one that cannot be removed) is passed over.
+            log.Warning($"The cached bundle {path} is passed over and downloaded again: {e.Message}");
+        }
         return null;
+    }
+
+    private string CacheFolderPath => Path.Combine(_runtime.AppFilesPath, CacheFolder);
+
+    // A bundle write cut short leaves its temporary file; nothing else ever finishes it.
+    private void RemoveLeftovers()
+    {
+        string folder = CacheFolderPath;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (string part in Directory.EnumerateFiles(folder, "*" + PartSuffix))
+            {
+                File.Delete(part);
+                _runtime.Log.Info($"Removed the unfinished bundle file {part}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Warning($"Could not remove the unfinished bundle files in {folder}: {e.Message}");
+        }
     }
 
     private sealed class Entry

@@ -17,7 +17,13 @@ public sealed class AppEnvironment
         _host = host;
         _settings = settings;
         _log = log;
-        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? DefaultDataPath(settings.ApplicationId));
+        string data = Path.GetFullPath(settings.DataPath ?? DefaultDataPath(settings.ApplicationId));
+        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(data, DataLayout.PersistentFolder));
+        AppFilesPath = Path.GetFullPath(settings.AppFilesPath
+            ?? (settings.PersistentDataPath != null && settings.DataPath == null
+                ? DataLayout.AppFilesBeside(settings.PersistentDataPath)
+                : Path.Combine(data, DataLayout.AppFilesFolder)));
+        if (settings.PersistentDataPath == null && settings.AppFilesPath == null) MoveOldLayout(data);
         PackagePath = Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
     }
 
@@ -42,14 +48,20 @@ public sealed class AppEnvironment
     /// <summary>Network reachability.</summary>
     public NetworkReachability Reachability => _settings.Reachability;
 
-    /// <summary>The persistent-data folder (created on first use by those who write there).</summary>
+    /// <summary>The persistent-data folder, where the game code and the hot-update files live (created on first use by those who write there).</summary>
     public string PersistentDataPath { get; }
+
+    /// <summary>
+    /// The app's own folder: preferences, log, bundle cache, device id and analytics records. It lies beside the
+    /// persistent-data folder, out of reach of any name an update list gives (created on first use).
+    /// </summary>
+    public string AppFilesPath { get; }
 
     /// <summary>The app package folder (read only).</summary>
     public string PackagePath { get; }
 
     /// <summary>The device's unique identifier.</summary>
-    public string DeviceUniqueIdentifier => _deviceId ??= _settings.DeviceUniqueIdentifier ?? DeviceIdentity.Derive(PersistentDataPath);
+    public string DeviceUniqueIdentifier => _deviceId ??= _settings.DeviceUniqueIdentifier ?? DeviceIdentity.Derive(AppFilesPath);
 
     /// <summary>Screen width in pixels.</summary>
     public int ScreenWidth => _settings.ScreenWidth;
@@ -85,6 +97,19 @@ public sealed class AppEnvironment
 
     /// <summary>Asks the host to quit after the current frame.</summary>
     public void Quit() => _host.Quit();
+
+    // An install laid out the old way must not lose the player's preferences, nor download everything again.
+    private void MoveOldLayout(string data)
+    {
+        try
+        {
+            DataLayout.MoveOldLayout(data, PersistentDataPath, AppFilesPath, _log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not move the old data layout in {data} over: {e.Message}");
+        }
+    }
 
     private static string DefaultDataPath(string appId)
     {

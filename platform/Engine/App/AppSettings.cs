@@ -20,8 +20,20 @@ public sealed class AppSettings
     /// <summary>Network reachability.</summary>
     public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
 
-    /// <summary>The app's persistent-data folder; the per-user default under the XDG data folder when null.</summary>
+    /// <summary>
+    /// The folder that holds all of the app's data: the persistent-data folder and the app's own folder beside it.
+    /// The per-user default under the XDG data folder when null.
+    /// </summary>
+    public string? DataPath { get; set; }
+
+    /// <summary>The persistent-data folder that the game code and the hot-update files see; "persistent" under <see cref="DataPath"/> when null.</summary>
     public string? PersistentDataPath { get; set; }
+
+    /// <summary>
+    /// The app's own folder (preferences, log, bundle cache, device id, analytics); "app" under <see cref="DataPath"/>
+    /// when null, or, when only <see cref="PersistentDataPath"/> is set, a folder beside it named after it with "-app".
+    /// </summary>
+    public string? AppFilesPath { get; set; }
 
     /// <summary>The app package folder (shipped data); "package" next to the executable when null.</summary>
     public string? PackagePath { get; set; }

@@ -19,7 +19,7 @@ public sealed class MainSceneTests : IDisposable
         _host = new EngineHost(new EngineOptions
         {
             Clock = _clock,
-            App = new AppSettings { PersistentDataPath = _folder.Path, PackagePath = _folder.Path, ScreenWidth = 640, ScreenHeight = 960 },
+            App = new AppSettings { PersistentDataPath = _folder.Path, AppFilesPath = Path.Combine(_folder.Path, "app"), PackagePath = _folder.Path, ScreenWidth = 640, ScreenHeight = 960 },
         });
     }
 

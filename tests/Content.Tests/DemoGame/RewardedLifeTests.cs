@@ -19,7 +19,7 @@ public sealed class RewardedLifeTests : IDisposable
         _host = new EngineHost(new EngineOptions
         {
             Clock = _clock,
-            App = new AppSettings { Platform = HostPlatform.Android, PersistentDataPath = _folder.Path, PackagePath = _folder.Path },
+            App = new AppSettings { Platform = HostPlatform.Android, PersistentDataPath = _folder.Path, AppFilesPath = Path.Combine(_folder.Path, "app"), PackagePath = _folder.Path },
         });
         _sdk = AdsSdkStandIn.Install(new AdsSdkSettings { Clock = _clock, RewardedOutcome = RewardedOutcome.Skipped });
     }

@@ -42,7 +42,7 @@ public sealed class StarShopTests : IAsyncLifetime
         {
             AppId = "demo-app", SignKey = "demo-sign-key", Accounts = new Dictionary<string, string> { [Uid] = Token },
         });
-        _host = new EngineHost(new EngineOptions { Clock = _clock, App = new AppSettings { PersistentDataPath = _folder.Path, PackagePath = _folder.Path } });
+        _host = new EngineHost(new EngineOptions { Clock = _clock, App = new AppSettings { PersistentDataPath = _folder.Path, AppFilesPath = Path.Combine(_folder.Path, "app"), PackagePath = _folder.Path } });
     }
 
     public async Task DisposeAsync()

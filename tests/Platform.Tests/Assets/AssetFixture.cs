@@ -16,6 +16,7 @@ internal sealed class AssetFixture : IDisposable
     public EngineFixture Engine { get; }
     public string Package => Engine.Host.App.PackagePath;
     public string Persistent => Engine.Host.App.PersistentDataPath;
+    public string AppFiles => Engine.Host.App.AppFilesPath;
     public AssetRuntime Assets => AssetSystem.Runtime;
 
     /// <summary>Runs frames until <paramref name="done"/> holds; pool work (file reads, HTTP) may take a little real time.</summary>

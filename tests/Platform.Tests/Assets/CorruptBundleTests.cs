@@ -28,7 +28,7 @@ public sealed class CorruptBundleTests : IDisposable
         Assert.Contains("shared.bundle", error.Message);
         Assert.Contains("corrupt", error.Message);
         Assert.Empty(_f.Assets.LoadedBundles);
-        Assert.False(Directory.Exists(Path.Combine(_f.Persistent, "asset-cache")), damage);
+        Assert.False(Directory.Exists(Path.Combine(_f.AppFiles, "asset-cache")), damage);
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class RemoteBundleTests : IAsyncLifetime
     }
 
     private string CacheFile(string name) =>
-        Path.Combine(_f.Persistent, "asset-cache", BundleWriter.HashOf(_server.Files[name]) + ".bundle");
+        Path.Combine(_f.AppFiles, "asset-cache", BundleWriter.HashOf(_server.Files[name]) + ".bundle");
 
     [Fact]
     public void A_remote_bundle_downloads_through_the_hooks_is_cached_and_then_needs_nothing()
@@ -194,7 +194,7 @@ public sealed class RemoteBundleTests : IAsyncLifetime
         Assert.Contains(expected, download.OperationException!.Message);
         var load = _f.Fail(AssetSystem.StartAssetLoad<TextAsset>("remote0"));
         Assert.Contains("loadondemand_0_art.bundle", load.Message);
-        string cache = Path.Combine(_f.Persistent, "asset-cache");
+        string cache = Path.Combine(_f.AppFiles, "asset-cache");
         Assert.True(!Directory.Exists(cache) || Directory.GetFiles(cache).Length == 0, fault);
         Assert.Empty(_f.Assets.LoadedBundles);
         Assert.True(_sizes["loadondemand_0_art.bundle"] > 0 && _f.Finish(AssetSystem.GetDownloadSize("remote0")) > 0);

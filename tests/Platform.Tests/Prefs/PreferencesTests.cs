@@ -7,18 +7,18 @@ public sealed class PreferencesTests
     [Fact]
     public void The_static_store_belongs_to_the_current_host_and_is_saved_when_it_quits()
     {
-        string persistent;
+        string appFiles;
         using (var engine = new EngineFixture())
         {
-            persistent = engine.Host.App.PersistentDataPath;
+            appFiles = engine.Host.App.AppFilesPath;
             Preferences.SetInt("LanguageType", 2);
             Preferences.SetString("PlayerUID", "p1");
             Assert.True(Preferences.HasKey("LanguageType"));
             Assert.Same(Preferences.Store, Preferences.For(engine.Host));
             engine.Host.Quit();
-            Assert.True(File.Exists(Path.Combine(persistent, "preferences.json")));
+            Assert.True(File.Exists(Path.Combine(appFiles, "preferences.json")));
 
-            var reopened = new PreferenceStore(Path.Combine(persistent, "preferences.json"));
+            var reopened = new PreferenceStore(Path.Combine(appFiles, "preferences.json"));
             Assert.Equal(2, reopened.GetInt("LanguageType"));
         }
 

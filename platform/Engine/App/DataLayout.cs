@@ -1,0 +1,101 @@
+using Platform.Engine.Logging;
+
+namespace Platform.Engine.App;
+
+/// <summary>
+/// How the app's data folder is laid out: the persistent-data folder that the game code and the hot-update files
+/// live in, and beside it the app's own folder (preferences, log, bundle cache, device id, analytics). Files are
+/// stored flat in the persistent-data folder under names an update list chooses, so the app's own files must lie
+/// outside it: a listed "preferences.json" would otherwise replace the player's preferences.
+/// </summary>
+public static class DataLayout
+{
+    /// <summary>The persistent-data folder under the data folder.</summary>
+    public const string PersistentFolder = "persistent";
+
+    /// <summary>The app's own folder under the data folder.</summary>
+    public const string AppFilesFolder = "app";
+
+    // Where the app's own files stood before they had a folder of their own: files directly in the data folder.
+    private static readonly string[] OldAppFiles =
+    {
+        "preferences.json", "app.log", "device-id", "analytics-received.jsonl",
+    };
+
+    // The folders of the app among the old files; a file of the same name was a hot-update file.
+    private static readonly string[] OldAppFolders = { "asset-cache", "analytics" };
+
+    /// <summary>The app's own folder beside an explicitly chosen persistent-data folder.</summary>
+    public static string AppFilesBeside(string persistentDataPath) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath)) + "-" + AppFilesFolder;
+
+    /// <summary>
+    /// Moves a data folder laid out the old way (the app's files and the hot-update files side by side in
+    /// <paramref name="dataPath"/>) over to the two folders. The app's own files go to <paramref name="appFilesPath"/>;
+    /// everything else the old layout held goes to <paramref name="persistentDataPath"/>. A name the old layout shared
+    /// (a listed "preferences.json" had replaced the player's file) is taken for the app's: what the list wrote is
+    /// downloaded again, the player's file cannot be. Nothing is deleted: an entry whose new place is taken stays
+    /// where it is. Every step is a rename, so a start killed halfway finishes the move on the next one.
+    /// </summary>
+    /// <returns>The number of entries moved.</returns>
+    public static int MoveOldLayout(string dataPath, string persistentDataPath, string appFilesPath, EngineLog? log = null)
+    {
+        if (!Directory.Exists(dataPath)) return 0;
+        string[] appEntries = OldAppEntries(dataPath);
+        if (appEntries.Length == 0) return 0;
+
+        int moved = 0;
+        // Listed files were free to be called "persistent" or "app": such a file stands where a folder must go.
+        string persistentName = Path.GetFileName(Path.TrimEndingDirectorySeparator(persistentDataPath));
+        string appName = Path.GetFileName(Path.TrimEndingDirectorySeparator(appFilesPath));
+        var setAside = new List<(string aside, string name)>();
+        foreach (string folder in new[] { persistentDataPath, appFilesPath })
+        {
+            if (!File.Exists(folder)) continue;
+            string aside = folder + ".moving-" + Guid.NewGuid().ToString("N")[..8];
+            File.Move(folder, aside);
+            setAside.Add((aside, Path.GetFileName(folder)));
+        }
+        Directory.CreateDirectory(persistentDataPath);
+        Directory.CreateDirectory(appFilesPath);
+
+        var isApp = new HashSet<string>(appEntries.Select(Path.GetFileName)!, StringComparer.Ordinal);
+        foreach (string entry in Directory.EnumerateFileSystemEntries(dataPath).ToArray())
+        {
+            string name = Path.GetFileName(entry);
+            if (name == persistentName || name == appName || isApp.Contains(name)) continue;
+            string? original = setAside.FirstOrDefault(s => s.aside == entry).name;
+            if (Move(entry, Path.Combine(persistentDataPath, original ?? name), log)) moved++;
+        }
+        // The app's files go last: while one of them is still in the old place, the next start sees an old layout.
+        foreach (string entry in appEntries)
+            if (Move(entry, Path.Combine(appFilesPath, Path.GetFileName(entry)), log)) moved++;
+        log?.Info($"Moved {moved} entries of the old data layout in {dataPath} to {persistentDataPath} and {appFilesPath}");
+        return moved;
+    }
+
+    private static string[] OldAppEntries(string dataPath)
+    {
+        var found = new List<string>();
+        foreach (string entry in Directory.EnumerateFileSystemEntries(dataPath))
+        {
+            string name = Path.GetFileName(entry);
+            bool file = File.Exists(entry);
+            if (file && OldAppFiles.Any(f => name == f || name.StartsWith(f + ".", StringComparison.Ordinal))) found.Add(entry);
+            else if (!file && OldAppFolders.Contains(name)) found.Add(entry);
+        }
+        return found.ToArray();
+    }
+
+    private static bool Move(string from, string to, EngineLog? log)
+    {
+        if (File.Exists(to) || Directory.Exists(to))
+        {
+            log?.Warning($"{from} stays where it is: {to} exists already.");
+            return false;
+        }
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to);
+        return true;
+    }
+}

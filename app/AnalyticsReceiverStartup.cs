@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using System.Threading.Tasks;
 using Platform.Engine;
 using Platform.Engine.Package;
@@ -52,6 +53,12 @@ public static class AnalyticsReceiverStartup
             return;
         }
         startup.Resources.Add(new RunningReceiver(receiver));
+        int recordFailures = 0;
+        receiver.RecordFailed += error =>
+        {
+            // Said once: on a full disk every batch would say it again.
+            if (Interlocked.Increment(ref recordFailures) == 1) host.Log.Warning("[App] analytics events are not recorded: " + error);
+        };
         var pointed = SettingsAssets.Copy(endpoints);
         if (makers) pointed.analyticsServerUrl = receiver.Url;
         if (publisher) pointed.jxAnalyticsUrl = receiver.Url;

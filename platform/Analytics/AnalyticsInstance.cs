@@ -105,7 +105,6 @@ public sealed class AnalyticsInstance : IDisposable
                 SavePreferences();
             }
             _distinctId = stored;
-            Directory.CreateDirectory(DataFolder);
             if (ServerUrl != null)
             {
                 _pending = new PendingEvents(Path.Combine(DataFolder, "pending.jsonl"), _log);
@@ -157,7 +156,18 @@ public sealed class AnalyticsInstance : IDisposable
         }
         else
         {
-            lock (_gate) File.AppendAllText(Path.Combine(DataFolder, LocalEventsFileName), line + "\n", new UTF8Encoding(false));
+            try
+            {
+                lock (_gate)
+                {
+                    Directory.CreateDirectory(DataFolder);
+                    File.AppendAllText(Path.Combine(DataFolder, LocalEventsFileName), line + "\n", new UTF8Encoding(false));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log?.Warning($"{ProductName}: {eventName} could not be written to {DataFolder}: {e.Message}");
+            }
         }
     }
 

@@ -39,6 +39,12 @@ public sealed class FileDownloadHandler : DownloadHandler
     /// <summary>Whether an aborted download deletes the target file.</summary>
     public bool RemoveFileOnAbort { get; set; }
 
+    /// <summary>
+    /// The error of a write to the file system that failed (a full or read-only disk: the path and the system's
+    /// text), or null. It tells a storage failure from a network one, which a retry may mend.
+    /// </summary>
+    public string? StorageError { get; private set; }
+
     internal override void Begin(long? contentLength, bool accepted)
     {
         if (!accepted) return; // an error page is not the file asked for
@@ -53,7 +59,7 @@ public sealed class FileDownloadHandler : DownloadHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DeleteTemp();
-            throw new WebDataException($"Cannot write \"{FilePath}\": {e.Message}", e);
+            throw WriteFailed(e);
         }
     }
 
@@ -67,7 +73,7 @@ public sealed class FileDownloadHandler : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new WebDataException($"Cannot write \"{FilePath}\": {e.Message}", e);
+            throw WriteFailed(e);
         }
     }
 
@@ -89,7 +95,7 @@ public sealed class FileDownloadHandler : DownloadHandler
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DeleteTemp();
-            throw new WebDataException($"Cannot write \"{FilePath}\": {e.Message}", e);
+            throw WriteFailed(e);
         }
     }
 
@@ -115,6 +121,12 @@ public sealed class FileDownloadHandler : DownloadHandler
         try { File.Delete(_tempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _tempPath = null;
+    }
+
+    private WebDataException WriteFailed(Exception e)
+    {
+        StorageError = $"Cannot write \"{FilePath}\": {e.Message}";
+        return new WebDataException(StorageError, e);
     }
 
     private void DropHash()

@@ -61,6 +61,12 @@ public sealed class AnalyticsReceiver : IAsyncDisposable
     /// <summary>Raised (on a server thread) after each recorded batch.</summary>
     public event Action<AnalyticsReceiver>? BatchRecorded;
 
+    /// <summary>
+    /// Raised (on a server thread) with the error when the record file cannot be appended to (a full or read-only
+    /// disk); the batch is still received and answered, and kept in <see cref="Events"/>.
+    /// </summary>
+    public event Action<string>? RecordFailed;
+
     /// <summary>Starts a receiver on 127.0.0.1 (port 0 picks a free one), optionally appending events to <paramref name="recordFile"/>.</summary>
     public static async Task<AnalyticsReceiver> StartAsync(int port = 0, string? recordFile = null, CancellationToken cancellationToken = default)
     {
@@ -146,6 +152,7 @@ public sealed class AnalyticsReceiver : IAsyncDisposable
 
     private int Record(List<ReceivedEvent> batch)
     {
+        string? recordError = null;
         var fresh = new List<ReceivedEvent>();
         lock (_gate)
         {
@@ -160,9 +167,17 @@ public sealed class AnalyticsReceiver : IAsyncDisposable
             {
                 var text = new StringBuilder();
                 foreach (var e in fresh) text.Append(e.Raw.GetRawText().ReplaceLineEndings("")).Append('\n');
-                File.AppendAllText(_recordFile, text.ToString(), new UTF8Encoding(false));
+                try
+                {
+                    File.AppendAllText(_recordFile, text.ToString(), new UTF8Encoding(false));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    recordError = $"Cannot append to \"{_recordFile}\": {e.Message}";
+                }
             }
         }
+        if (recordError != null) RecordFailed?.Invoke(recordError);
         return fresh.Count;
     }
 }

@@ -34,6 +34,7 @@ public sealed class BuiltAppTests : IDisposable
         Assert.True(code == 0, $"exit code {code}:\n{run.Output}");
         Assert.Contains("[App] local CDN serving", run.Output);
         Assert.Contains("[DemoGame] MainScene started", run.Output);
-        Assert.True(File.Exists(Path.Combine(_data, "core.bytes")));
+        Assert.True(File.Exists(Path.Combine(_data, "persistent", "core.bytes")));
+        Assert.True(File.Exists(Path.Combine(_data, "app", "app.log")));
     }
 }

@@ -33,6 +33,8 @@ public static partial class LightPreloadWebRequestHelper
         public string? Url { get; private set; }
         public readonly string? TextPath;
         public long ResponseCode { get; private set; }
+        /// <summary>Set when the request failed because its file could not be written: the path and the system's error.</summary>
+        public string? StorageError { get; private set; }
         public RequestTime Time;
 
         /// <summary>Whether the request reads a file of the app package; every other request must be http or https.</summary>
@@ -151,6 +153,7 @@ public static partial class LightPreloadWebRequestHelper
             else
             {
                 SetOutcome(Result.Failed, webRequest.Error ?? webRequest.Result.ToString());
+                StorageError = (webRequest.DownloadHandler as FileDownloadHandler)?.StorageError;
             }
             progress = 1;
             status = Status.Complete;

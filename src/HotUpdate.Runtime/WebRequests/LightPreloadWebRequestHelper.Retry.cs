@@ -1,4 +1,6 @@
 using System;
+using System.IO;
+using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
 using Tasks = System.Threading.Tasks;
@@ -16,13 +18,17 @@ public static partial class LightPreloadWebRequestHelper
         Manual = 2,
     }
 
+    /// <summary>The start of the log line of a failed attempt of a retrying read; the URL and the error follow.</summary>
+    internal const string FailedAttemptLog = "下载失败 ";
+
     /// <summary>The pause between two attempts of an automatic retry, in unscaled milliseconds.</summary>
     internal const int AutomaticRetryMilliseconds = 1000;
 
     /// <summary>
     /// Runs the attempts of one CDN read: <paramref name="getRequest"/> gives the request of each attempt (new or
     /// shared). Returns the data and the request on success; under <see cref="RetryMode.Once"/> the error of the
-    /// failed attempt, with no request. An exception ends the loop and reaches the caller.
+    /// failed attempt, with no request. The retrying modes log every failed attempt; a file that could not be
+    /// written ends them with an <see cref="IOException"/> naming it. An exception ends the loop and reaches the caller.
     /// </summary>
     internal static async Tasks.Task<(T data, string? error, DownloadRequest<T>? request)> DownloadCdnAsync<T>(string path,
         Func<DownloadRequest<T>> getRequest, RetryMode retryMode)
@@ -37,6 +43,7 @@ public static partial class LightPreloadWebRequestHelper
             {
                 // The route or login server moved since this request was built: go again with the new URL, but
                 // only at the next frame, so that a request failing at once cannot spin without yielding.
+                Log.Info(FailedAttemptLog + request.Url + " " + error);
                 await FrameTasks.NextFrame(FrameTiming.Update);
                 continue;
             }
@@ -44,6 +51,9 @@ public static partial class LightPreloadWebRequestHelper
             bool namesItself = retryMode != RetryMode.Manual && request.TextPath != null && request.Url == path;
             if (!namesItself) error = request.Url + " " + error;
             if (retryMode == RetryMode.Once) return (default!, error, null);
+            Log.Info(FailedAttemptLog + error);
+            // A disk that is full or read-only is not mended by asking the network again: the caller fails.
+            if (request.StorageError != null) throw new IOException(error);
             await WaitForRetryAsync(round, error);
         }
     }
@@ -64,6 +74,7 @@ public static partial class LightPreloadWebRequestHelper
         {
             (T data, string? error) = await operation();
             if (error == null) return (data, null);
+            Log.Info(FailedAttemptLog + error);
             await WaitForRetryAsync(round, error);
         }
     }

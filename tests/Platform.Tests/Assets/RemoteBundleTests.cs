@@ -176,7 +176,23 @@ public sealed class RemoteBundleTests : IAsyncLifetime
 
         Assert.Equal("remote text 0", _f.Finish(AssetSystem.StartAssetLoad<TextAsset>("remote0")).Text);
         Assert.Equal(_server.Files["loadondemand_0_art.bundle"], File.ReadAllBytes(CacheFile("loadondemand_0_art.bundle")));
-        Assert.Single(Directory.GetFiles(Path.Combine(_f.Persistent, "asset-cache")));
+        Assert.Single(Directory.GetFiles(Path.Combine(_f.AppFiles, "asset-cache")));
+    }
+
+    [Fact]
+    public void Unfinished_bundle_files_a_killed_run_left_are_removed_when_the_cache_opens_and_cached_bundles_stay()
+    {
+        string cache = Path.Combine(_f.AppFiles, "asset-cache");
+        Directory.CreateDirectory(cache);
+        string kept = Path.Combine(cache, "0123abcd.bundle");
+        File.WriteAllText(kept, "cached");
+        string[] parts = { "0123abcd.bundle.5f0e.part", "download.77aa.part", ".0123abcd.bundle.5f0e.part.1a2b3c4d.part" };
+        foreach (string part in parts) File.WriteAllText(Path.Combine(cache, part), "cut short");
+
+        Assert.NotNull(_f.Assets);
+
+        Assert.Equal(new[] { kept }, Directory.GetFiles(cache));
+        Assert.Equal(parts.Length, _f.Engine.Host.Log.Messages(Platform.Engine.Logging.LogLevel.Info).Count(m => m.StartsWith("Removed the unfinished bundle file", StringComparison.Ordinal)));
     }
 
     [Theory]

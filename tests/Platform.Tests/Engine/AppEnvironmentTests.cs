@@ -76,7 +76,7 @@ public sealed class AppEnvironmentTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_persistent_path_lies_under_the_xdg_data_folder_unless_set(bool relativeXdg)
+    public void The_data_folders_lie_under_the_xdg_data_folder_unless_set(bool relativeXdg)
     {
         string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string xdg = relativeXdg ? "relative/share" : Path.Combine(_folder, "xdg");
@@ -89,11 +89,14 @@ public sealed class AppEnvironmentTests : IDisposable
                 string root = relativeXdg
                     ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
                     : xdg;
-                Assert.Equal(Path.Combine(root, "com.example.app"), host.App.PersistentDataPath);
+                Assert.Equal(Path.Combine(root, "com.example.app", "persistent"), host.App.PersistentDataPath);
+                Assert.Equal(Path.Combine(root, "com.example.app", "app"), host.App.AppFilesPath);
             }
             string set = Path.Combine(_folder, "chosen");
             using (var host = new EngineHost(new EngineOptions { App = new AppSettings { PersistentDataPath = set } }))
-                Assert.Equal(set, host.App.PersistentDataPath);
+                Assert.Equal((set, set + "-app"), (host.App.PersistentDataPath, host.App.AppFilesPath));
+            using (var host = new EngineHost(new EngineOptions { App = new AppSettings { DataPath = set } }))
+                Assert.Equal((Path.Combine(set, "persistent"), Path.Combine(set, "app")), (host.App.PersistentDataPath, host.App.AppFilesPath));
         }
         finally
         {

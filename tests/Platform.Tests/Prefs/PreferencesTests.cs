@@ -26,4 +26,31 @@ public sealed class PreferencesTests
         Assert.False(Preferences.HasKey("LanguageType"));
         Assert.Equal(9, Preferences.GetInt("LanguageType", 9));
     }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_with_its_path_and_the_values_stay_in_memory()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prefs-blocked-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        // A file where the app's folder should be: no preference file can be made under it.
+        string blocked = Path.Combine(folder, "app");
+        File.WriteAllText(blocked, "in the way");
+        try
+        {
+            using var engine = new EngineFixture(new Platform.Engine.App.AppSettings { PersistentDataPath = Path.Combine(folder, "persistent"), AppFilesPath = blocked });
+            Preferences.SetInt("LanguageType", 2);
+            Preferences.Save();
+
+            Assert.Equal(2, Preferences.GetInt("LanguageType"));
+            Assert.True(Preferences.Store.HasUnsavedChanges);
+            string error = Assert.Single(engine.Host.Log.Messages(Platform.Engine.Logging.LogLevel.Error));
+            Assert.StartsWith($"Saving the preferences to {Path.Combine(blocked, "preferences.json")} failed, they are kept in memory: ", error);
+            engine.Host.Quit();
+            Assert.Equal(2, engine.Host.Log.Messages(Platform.Engine.Logging.LogLevel.Error).Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -34,8 +34,16 @@ internal static class StoredFiles
         {
             string name = Path.GetFileName(path);
             if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) && !TransferPart.IsMatch(name)) continue;
-            Delete(path);
-            Log.Info("删除残留的临时文件 " + name);
+            try
+            {
+                Delete(path);
+                Log.Info("删除残留的临时文件 " + name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A leftover that cannot go (a read-only disk) is in nobody's way: it is never read as a stored file.
+                Log.Warning("无法删除残留的临时文件 " + path + ": " + e.Message);
+            }
         }
     }
 

@@ -2,9 +2,17 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher).</summary>
+/// <summary>
+/// Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher), or, with "update-speed" first, the
+/// file stage's update speed against curl and md5sum (see <see cref="HotUpdate.UpdateSpeed.UpdateSpeedBenchmark"/>).
+/// </summary>
 public static class Program
 {
     /// <summary>Entry point.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] is "update-speed" or "update-speed-child") return HotUpdate.UpdateSpeed.UpdateSpeedBenchmark.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

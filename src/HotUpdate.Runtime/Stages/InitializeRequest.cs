@@ -42,7 +42,8 @@ public class InitializeRequest : StageRequest
         Log.Info("RuntimeInitializeAsync");
         HotUpdateManager manager = HotUpdateManager.Instance;
         string folder = HotUpdateManager.DownloadDataPath;
-        await Tasks.Task.Run(() => StoredFiles.RemoveStrays(folder));
+        // What a killed run left behind goes while the version folder is found; nothing writes to storage before.
+        Tasks.Task strays = Tasks.Task.Run(() => StoredFiles.RemoveStrays(folder));
 
         await ChooseVersionFolderAsync(manager);
 
@@ -51,7 +52,13 @@ public class InitializeRequest : StageRequest
         listText.Dispose();
         progress = 0.1f;
         string text = listText.Text!;
-        UpdatePlan? plan = await Tasks.Task.Run(() => UpdatePlan.Read(text));
+        UpdatePlan? plan = await Tasks.Task.Run(async () =>
+        {
+            await strays;
+            UpdatePlan? read = UpdatePlan.Read(text);
+            if (read?.Refusal == null) read?.HashStored();
+            return read;
+        });
         Log.Info("获取到更新列表 " + text);
         if (plan == null)
         {
@@ -67,7 +74,8 @@ public class InitializeRequest : StageRequest
         var budget = new FrameBudget(HotUpdateManager.FileStageFrameBudget);
         // Every distinct stored file is hashed once, on the thread pool, while the list is walked in order; a
         // download replaces the hash of its stored file, so a later entry that shares the file sees the new one.
-        Tasks.Task<string>[] hashes = await SeedFromPackageAsync(plan, budget);
+        if (plan.MissingSeeds.Count > 0) await SeedFromPackageAsync(plan, budget);
+        Tasks.Task<string>[] hashes = plan.Hashes;
         progress = 0.5f;
 
         var commits = new CommitQueue();
@@ -160,18 +168,18 @@ public class InitializeRequest : StageRequest
     }
 
     // Seeds are copied to a temporary file and renamed, like downloads, so a copy cut short never stands as a
-    // stored file. A file missing from the package simply stays missing in storage. The copies run together, a
-    // bounded number at a time, queued within the frame budget; what they leave is checked and renamed on the pool,
-    // which then starts hashing every stored file.
-    private static async Tasks.Task<Tasks.Task<string>[]> SeedFromPackageAsync(UpdatePlan plan, FrameBudget budget)
+    // stored file. A file missing from the package simply stays missing in storage. The copies run together,
+    // queued within the frame budget and a bound on package reads in flight; what they leave is checked and
+    // renamed on the pool, which then starts hashing the seeded files.
+    private static async Tasks.Task SeedFromPackageAsync(UpdatePlan plan, FrameBudget budget)
     {
-        List<int> missing = await Tasks.Task.Run(plan.MissingSeeds);
+        List<int> missing = plan.MissingSeeds;
         var copied = new (string temp, string stored, bool ok)[missing.Count];
         var running = new Queue<(int index, Tasks.Task<string?> copy)>();
         int next = 0;
         while (next < missing.Count || running.Count > 0)
         {
-            while (next < missing.Count && running.Count < SeedCopiesAtOnce && !budget.Spent)
+            while (next < missing.Count && running.Count < SeedReadsInFlight && !budget.Spent)
             {
                 int entry = missing[next];
                 string temp = StoredFiles.TempOf(plan.Stored[entry]);
@@ -187,19 +195,20 @@ public class InitializeRequest : StageRequest
             (int index, Tasks.Task<string?> copy) = running.Dequeue();
             copied[index].ok = await copy == null;
         }
-        return await Tasks.Task.Run(() =>
+        await Tasks.Task.Run(() =>
         {
             foreach (var (temp, stored, ok) in copied)
             {
                 if (ok && System.IO.File.Exists(temp)) StoredFiles.Commit(temp, stored);
                 else StoredFiles.Delete(temp);
             }
-            return FileHashes.Start(plan.Distinct);
+            plan.HashSeeded();
         });
     }
 
-    // Package reads in flight at once while seeding: each costs the frame a little to start and to finish.
-    private const int SeedCopiesAtOnce = 64;
+    // Package reads in flight at once while seeding: each open file and pool task costs, and each costs the frame a
+    // little to start and to finish, so a few hundred keep the reads busy without crowding a frame.
+    private const int SeedReadsInFlight = 256;
 
     private static bool MatchDeviceCode(string? text, string? deviceCode)
     {

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Tasks = System.Threading.Tasks;
 
 namespace Pelko;
 
@@ -73,12 +74,46 @@ internal sealed class UpdatePlan
         return plan;
     }
 
+    /// <summary>
+    /// The hash of each distinct stored file (the same text as <see cref="Utility.ComputeHash(string)"/>), by slot;
+    /// set by <see cref="HashStored"/> for the files already stored and by <see cref="HashSeeded"/> for the others.
+    /// </summary>
+    public Tasks.Task<string>[] Hashes { get; private set; } = Array.Empty<Tasks.Task<string>>();
+
     /// <summary>The entries to seed from the package: the first entry of each distinct stored file that is missing.</summary>
-    public List<int> MissingSeeds()
+    public List<int> MissingSeeds { get; } = new();
+
+    /// <summary>
+    /// Looks at storage: the files already stored start hashing at once (seeding never touches them), the first
+    /// entry of each missing one goes to <see cref="MissingSeeds"/>.
+    /// </summary>
+    public void HashStored()
     {
-        var missing = new List<int>();
+        Hashes = new Tasks.Task<string>[Distinct.Count];
+        var present = new List<string>();
+        var presentSlots = new List<int>();
         for (int slot = 0; slot < Distinct.Count; slot++)
-            if (!File.Exists(Distinct[slot])) missing.Add(FirstEntry[slot]);
-        return missing;
+        {
+            if (File.Exists(Distinct[slot]))
+            {
+                present.Add(Distinct[slot]);
+                presentSlots.Add(slot);
+            }
+            else
+            {
+                MissingSeeds.Add(FirstEntry[slot]);
+            }
+        }
+        Tasks.Task<string>[] started = FileHashes.Start(present);
+        for (int i = 0; i < started.Length; i++) Hashes[presentSlots[i]] = started[i];
+    }
+
+    /// <summary>Starts hashing the stored files that were missing before the seeds were copied.</summary>
+    public void HashSeeded()
+    {
+        var paths = new List<string>(MissingSeeds.Count);
+        foreach (int entry in MissingSeeds) paths.Add(Stored[entry]);
+        Tasks.Task<string>[] started = FileHashes.Start(paths);
+        for (int i = 0; i < started.Length; i++) Hashes[Slot[MissingSeeds[i]]] = started[i];
     }
 }

@@ -11,7 +11,7 @@ namespace Bench.HotUpdate;
 /// <summary>
 /// The file stage downloading 200 files (512 MiB) from the local CDN into empty storage, headless with the frame
 /// loop uncapped, side by side with curl fetching the same files one after another. Target: no slower than 1.5
-/// times curl. The 60 Hz run prints the frames spent per file beyond its transfer (target: at most 2) and the
+/// times curl. The 60 Hz run prints the frames spent per file beyond its transfer (target: at most 1) and the
 /// peak working set against its budget (the idle app plus 64 MiB plus the packed code).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]

@@ -58,9 +58,18 @@ internal sealed class UpdatePlan
         plan.Stored = new string[count];
         plan.Slot = new int[count];
         var slots = new Dictionary<string, int>(StringComparer.Ordinal);
+        // Stored names have no folders: every stored path is the storage folder's prefix and the name, and the
+        // folder needs making once, not once per entry.
+        string? prefix = null;
         for (int i = 0; i < count; i++)
         {
-            string stored = HotUpdateManager.GetDownloadDataPath(UpdateListRules.StoredName(list.list[i].fileName!));
+            string name = UpdateListRules.StoredName(list.list[i].fileName!);
+            if (prefix == null)
+            {
+                string first = HotUpdateManager.GetDownloadDataPath(name);
+                prefix = first.Substring(0, first.Length - name.Length);
+            }
+            string stored = prefix + name;
             plan.Stored[i] = stored;
             if (!slots.TryGetValue(stored, out int slot))
             {

@@ -129,4 +129,20 @@ public sealed class UpdateListInputTests : IClassFixture<PackedCdnFixture>
         Assert.Equal(new[] { "d/updateList.json", "d/a.txt" }, _packed.Downloads().Where(p => p.StartsWith("d/", StringComparison.Ordinal)));
         Assert.Equal(new[] { "a.txt" }, world.StoredNames());
     }
+
+    [Fact]
+    public void Two_entries_with_one_stored_name_and_different_content_are_both_fetched_and_the_later_one_stays()
+    {
+        byte[] other = System.Text.Encoding.UTF8.GetBytes("the other listed file");
+        _packed.WriteCdn(Root.Root + "e/sub/a.txt", other);
+        Serve("e", ("a.txt", ContentHash), ("sub/a.txt", Utility.ComputeHash(other)));
+        using var world = new StageWorld(_packed);
+
+        Assert.Equal(Request.Result.Success, world.RunFileStage().result);
+
+        // The second download waits for the first one's rename, so the stored file is the second one, whole.
+        Assert.Equal(new[] { "e/updateList.json", "e/a.txt", "e/sub/a.txt" }, _packed.Downloads().Where(p => p.StartsWith("e/", StringComparison.Ordinal)));
+        Assert.Equal(other, File.ReadAllBytes(world.Stored("a.txt")));
+        Assert.Equal(new[] { "a.txt" }, world.StoredNames());
+    }
 }

@@ -49,9 +49,9 @@ internal sealed class StageHost : IDisposable
             if (_trace != null) lock (_trace) _trace.Add((_host.Time.FrameCount, entry.Message.Length > 48 ? entry.Message[..48] : entry.Message));
         };
         _ = HotUpdateManager.Instance;
-        // The app reads its game settings at start-up, long before the stage (the version check and the route
-        // probe need them); the stage's first run should not carry that.
-        _ = LightPreloadWebRequestHelper.HotUpdateRoot;
+        // The app reads its game and endpoint settings at start-up, long before the stage (the version check and
+        // the route probe need them); the stage's first run should not carry that.
+        _ = LightPreloadWebRequestHelper.ResolveUrl(LightPreloadWebRequestHelper.HotUpdateRoot);
         _host.RunFrame();
     }
 

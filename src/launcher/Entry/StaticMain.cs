@@ -189,12 +189,12 @@ public class StaticMain : Behaviour
             AssetHandle<SceneInstance> load = AssetSystem.LoadScene(LogicEntrySceneAddress, SceneLoadMode.Single, activateOnLoad: true, priority: 100);
             await FrameTasks.WaitUntil(() => load.IsDone);
             if (load.Status == AssetStatus.Succeeded) return;
-            string? error = load.OperationException?.Message;
-            // A failed load holds no bundle; its handle is given back so nothing of it stays.
+            // A failed load holds no bundle; its handle is given back so nothing of it stays. The asset system has
+            // logged why it failed.
             AssetSystem.ReleaseAssetHandle(load);
             TimeSpan wait = backoff.Next();
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[HotUpdate] {0} did not load ({1}); trying again in {2:0} s",
-                LogicEntrySceneAddress, error, wait.TotalSeconds));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[HotUpdate] {0} did not load; trying again in {1:0} s",
+                LogicEntrySceneAddress, wait.TotalSeconds));
             PanelManager.ChangeTips(Text("a8"));
             await FrameTasks.Delay(wait);
             PanelManager.ChangeTips(Text("a7"));

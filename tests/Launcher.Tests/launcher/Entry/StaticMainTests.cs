@@ -181,7 +181,9 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         world.RunUntil(() => Count(world, "trying again in 2 s") == 1, maxFrames: 6000);
 
         Assert.Equal(1, Count(world, "trying again in 1 s"));
-        Assert.Equal(2, Count(world, "[HotUpdate] MainScene did not load (Bundle \"main.bundle\" download is damaged: its hash is "));
+        Assert.Equal(2, Count(world, "[HotUpdate] MainScene did not load; trying again in "));
+        Assert.Equal(2, world.Log(Platform.Engine.Logging.LogLevel.Error).Count(m =>
+            m.StartsWith("Asset operation \"load scene \"MainScene\"\" failed: Bundle \"main.bundle\" download is damaged: its hash is ", StringComparison.Ordinal)));
         Assert.Equal(2, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
         Assert.Equal(HotUpdateLanauage.Get("a8"), HotUpdateUIPanelManager.Instance.TipText!.Text);
         Assert.False(InGame(world));

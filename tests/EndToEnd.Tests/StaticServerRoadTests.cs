@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The app against nginx over the packer's output, as the README walks it: into the game, and two apps at once.
+/// The app against nginx over the packer's output, as the README walks it: into the game, two apps at once, and a CDN
+/// that serves damaged content until the test fixes the file on disk under the running app.
 /// </summary>
 public sealed class StaticServerRoadTests : IDisposable
 {
@@ -82,6 +83,55 @@ public sealed class StaticServerRoadTests : IDisposable
     {
         var line = output.Split('\n').First(l => l.Contains("[App] analytics receiver on ", StringComparison.Ordinal));
         return line[(line.IndexOf(" on ", StringComparison.Ordinal) + 4)..].Split(',')[0];
+    }
+
+    [NginxFact]
+    public void A_damaged_bundle_on_the_cdn_fixed_while_the_app_waits_lets_the_game_start_without_a_restart()
+    {
+        string bundle = _road.CdnFile("2/addressable/main.bundle");
+        byte[] good = File.ReadAllBytes(bundle);
+        byte[] damaged = (byte[])good.Clone();
+        for (int i = 0; i < 4; i++) damaged[damaged.Length / 2 + i] ^= 0x5A;
+        File.WriteAllBytes(bundle, damaged);
+
+        using AppRun run = _road.Run(_road.NewDataFolder("data"), ToGame);
+        Assert.True(run.WaitForOutput("Bundle \"main.bundle\" download is damaged", Within), run.Output);
+        File.WriteAllBytes(bundle, good);
+
+        AssertEnteredTheGame(run);
+        Assert.True(run.Output.IndexOf("download is damaged", StringComparison.Ordinal) < run.Output.IndexOf(GameStarted, StringComparison.Ordinal));
+        Assert.True(Requests(_road, "2/addressable/main.bundle") >= 2, "the bundle was not fetched again");
+    }
+
+    [NginxFact]
+    public void A_catalogue_that_fails_initialisation_fixed_on_the_cdn_with_a_new_list_heals_in_the_same_process()
+    {
+        string catalogue = _road.CdnFile("2/catalog.json"), list = _road.CdnFile("2/updateList.json");
+        byte[] goodCatalogue = File.ReadAllBytes(catalogue);
+        string goodList = File.ReadAllText(list);
+        // A catalogue cut short, listed with its own hash: the file stage takes it and the asset system cannot read it.
+        byte[] broken = goodCatalogue[..(goodCatalogue.Length / 2)];
+        File.WriteAllBytes(catalogue, broken);
+        File.WriteAllText(list, goodList.Replace(_road.ListedHash("2", "catalog.json"), Convert.ToHexStringLower(MD5.HashData(broken)), StringComparison.Ordinal));
+
+        string data = _road.NewDataFolder("data");
+        using AppRun run = _road.Run(data, ToGame);
+        Assert.True(run.WaitForOutput("资源系统初始化失败", Within), run.Output);
+        File.WriteAllBytes(catalogue, goodCatalogue);
+        File.WriteAllText(list, goodList);
+
+        AssertEnteredTheGame(run);
+        Assert.Contains("InitializeAssetsRequest Success", run.Output);
+        // The retry asked for the list again and took the catalogue it now names.
+        Assert.True(Requests(_road, "2/updateList.json") >= 2, "the update list was not fetched again");
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(goodCatalogue)), Md5(AppFiles.Stored(data, "catalog.json")));
+    }
+
+    // How many GETs of the file under the hot-update root nginx answered.
+    private static int Requests(StaticServerRoad road, string relativePath)
+    {
+        string request = $"\"GET /{StaticServerRoad.Root}{relativePath}";
+        return File.ReadLines(road.Server.AccessLog).Count(l => l.Contains(request, StringComparison.Ordinal));
     }
 
     private static string[] FilesUnder(string root) =>

@@ -81,6 +81,22 @@ public sealed class AppRun : IDisposable
         }
     }
 
+    /// <summary>Waits (bounded) until <paramref name="holds"/> is true of the output, looking again at every line that arrives.</summary>
+    public bool WaitUntil(Func<string, bool> holds, TimeSpan within)
+    {
+        var watch = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (true)
+            {
+                if (holds(_output.ToString())) return true;
+                TimeSpan left = within - watch.Elapsed;
+                if (left <= TimeSpan.Zero || HasEnded) return false;
+                Monitor.Wait(_gate, left);
+            }
+        }
+    }
+
     // Whether both output streams were read to their end (the process has ended, or closed them).
     private bool HasEnded => _endedStreams == 2;
 

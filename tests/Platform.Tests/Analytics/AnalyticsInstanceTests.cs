@@ -74,6 +74,37 @@ public sealed class AnalyticsInstanceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async System.Threading.Tasks.Task Where_no_event_can_be_written_to_disk_events_are_kept_in_memory_said_once_and_still_sent()
+    {
+        using var engine = new EngineFixture();
+        Directory.CreateDirectory(engine.Host.App.AppFilesPath);
+        // A file where the analytics folder should be: nothing can be written under it.
+        File.WriteAllText(Path.Combine(engine.Host.App.AppFilesPath, "analytics"), "in the way");
+        AnalyticsInstance Make(string appId, string? url)
+        {
+            var made = new AnalyticsInstance(new AnalyticsOptions { AppId = appId, ServerUrl = url, AutoFlush = false }, engine.Host);
+            _instances.Add(made);
+            made.Initialize();
+            return made;
+        }
+
+        var instance = Make("maker", _receiver.Url);
+        for (int i = 0; i < 3; i++) instance.Track("kept", [new("n", i)]);
+
+        Assert.Equal(3, instance.PendingCount);
+        // The host's main-thread context is not pumped here: the flush is awaited only once it ended, so nothing resumes there.
+        var flush = instance.FlushAsync();
+        Assert.True(SpinWait.SpinUntil(() => flush.IsCompleted, Limit));
+        Assert.True(await flush);
+        Assert.Equal([0, 1, 2], _receiver.Events.Select(e => e.Properties.GetProperty("n").GetInt32()));
+        Assert.Single(engine.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith("The pending events cannot be kept in ", StringComparison.Ordinal));
+
+        // Without a receiver the events go to a local file; one that cannot be written is a warning, not a failure.
+        Make("local", null).Track("dropped");
+        Assert.Contains(engine.Host.Log.Messages(LogLevel.Warning), m => m.Contains("dropped could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async System.Threading.Tasks.Task A_reply_is_never_read_so_an_endless_one_costs_nothing_and_its_status_counts()
     {
         var server = new Platform.Tests.Web.TestWebServer();

@@ -117,17 +117,19 @@ public static class UpdateSpeedBenchmark
         TimeSpan stage60 = Median(at60.Skip(from).Select(r => r.Elapsed));
         TimeSpan stage0 = Median(uncapped.Skip(from).Select(r => r.Elapsed));
         TimeSpan ref1 = Median(first.Skip(from)), ref2 = Median(second.Skip(from));
-        string over = o.Runs > 1 ? $"median of rounds 2-{o.Runs}" : "the only round";
+        string rounds = o.Runs > 1 ? $"rounds 2-{o.Runs}" : "the only round";
+        string over = o.Runs > 1 ? "median of " + rounds : rounds;
         report.WriteLine($"   {over}: stage 60 Hz {Ms(stage60)}, uncapped {Ms(stage0)}; {firstName} {Ms(ref1)}; {secondName} {Ms(ref2)}");
         report.WriteLine($"   ratios at 60 Hz: {Ratio(stage60, ref1)} x {firstName}, {Ratio(stage60, ref2)} x {secondName}; uncapped: {Ratio(stage0, ref1)} x {firstName}, {Ratio(stage0, ref2)} x {secondName}");
         StageHost.StageRun firstRun = at60[0];
-        TimeSpan longest = at60.Max(r => r.LongestFrame);
+        TimeSpan longest = at60.Skip(from).Max(r => r.LongestFrame);
         long peak = at60.Concat(uncapped).Max(r => r.PeakWorkingSet);
-        report.WriteLine($"   first run: {Ms(firstRun.Elapsed)}, longest frame {Ms(firstRun.LongestFrame)}; longest frame of any 60 Hz run {Ms(longest)}; peak working set {peak >> 20} MiB");
+        report.WriteLine($"   first run: {Ms(firstRun.Elapsed)}, longest frame {Ms(firstRun.LongestFrame)}; longest frame of {rounds} {Ms(longest)}; peak working set {peak >> 20} MiB");
 
         // Targets at 60 Hz.
         double frameLimit = c.Count >= 20000 ? 50 : 16.7;
-        Verdict(report, $"longest frame <= {frameLimit} ms", longest.TotalMilliseconds, frameLimit, "ms");
+        Verdict(report, $"longest frame <= {frameLimit} ms ({rounds})", longest.TotalMilliseconds, frameLimit, "ms");
+        if (from > 0) Verdict(report, $"longest frame <= {frameLimit} ms (first run)", firstRun.LongestFrame.TotalMilliseconds, frameLimit, "ms");
         Verdict(report, "peak working set within budget", peak >> 20, budget >> 20, "MiB");
         if (warm)
         {
@@ -194,7 +196,9 @@ public static class UpdateSpeedBenchmark
     private static TimeSpan Median(IEnumerable<TimeSpan> values)
     {
         var sorted = values.OrderBy(v => v).ToArray();
-        return sorted.Length == 0 ? TimeSpan.Zero : sorted[sorted.Length / 2];
+        if (sorted.Length == 0) return TimeSpan.Zero;
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private static long IdleWorkingSet()

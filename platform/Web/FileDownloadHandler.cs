@@ -13,7 +13,7 @@ public sealed class FileDownloadHandler : DownloadHandler
 {
     private FileStream? _stream;
     private string? _tempPath;
-    private IncrementalHash? _md5;
+    private PipelinedMd5? _md5;
 
     /// <summary>Creates a handler writing to <paramref name="path"/>, hashing the bytes when <paramref name="hashContent"/> is set.</summary>
     public FileDownloadHandler(string path, bool removeFileOnAbort = true, bool hashContent = false)
@@ -54,7 +54,7 @@ public sealed class FileDownloadHandler : DownloadHandler
             Directory.CreateDirectory(dir);
             _tempPath = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
             _stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
-            if (HashContent) _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            if (HashContent) _md5 = new PipelinedMd5();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -69,7 +69,7 @@ public sealed class FileDownloadHandler : DownloadHandler
         try
         {
             _stream.Write(chunk);
-            _md5?.AppendData(chunk);
+            _md5?.Append(chunk);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -89,7 +89,7 @@ public sealed class FileDownloadHandler : DownloadHandler
             _stream = null;
             File.Move(_tempPath!, FilePath, overwrite: true);
             _tempPath = null;
-            ContentMd5 = _md5?.GetHashAndReset();
+            ContentMd5 = _md5?.GetHash();
             DropHash();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

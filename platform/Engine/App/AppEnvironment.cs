@@ -18,12 +18,15 @@ public sealed class AppEnvironment
         _settings = settings;
         _log = log;
         string data = Path.GetFullPath(settings.DataPath ?? DefaultDataPath(settings.ApplicationId));
-        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(data, DataLayout.PersistentFolder));
-        AppFilesPath = Path.GetFullPath(settings.AppFilesPath
+        string persistent = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(data, DataLayout.PersistentFolder));
+        string appFiles = Path.GetFullPath(settings.AppFilesPath
             ?? (settings.PersistentDataPath != null && settings.DataPath == null
                 ? DataLayout.AppFilesBeside(settings.PersistentDataPath)
                 : Path.Combine(data, DataLayout.AppFilesFolder)));
-        if (settings.PersistentDataPath == null && settings.AppFilesPath == null) MoveOldLayout(data);
+        if (settings.PersistentDataPath == null && settings.AppFilesPath == null && !MoveOldLayout(data, persistent, appFiles))
+            persistent = appFiles = data;
+        PersistentDataPath = persistent;
+        AppFilesPath = appFiles;
         PackagePath = Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
     }
 
@@ -99,15 +102,19 @@ public sealed class AppEnvironment
     public void Quit() => _host.Quit();
 
     // An install laid out the old way must not lose the player's preferences, nor download everything again.
-    private void MoveOldLayout(string data)
+    // Returns false when the move failed before the preferences moved: this run then keeps the old layout.
+    private bool MoveOldLayout(string data, string persistent, string appFiles)
     {
         try
         {
-            DataLayout.MoveOldLayout(data, PersistentDataPath, AppFilesPath, _log);
+            DataLayout.MoveOldLayout(data, persistent, appFiles, _log);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not move the old data layout in {data} over: {e.Message}");
+            bool old = DataLayout.PreferencesStillOld(data);
+            _log.Error($"Could not move the old data layout in {data} over{(old ? ", this run keeps it" : "")}: {e.Message}");
+            return !old;
         }
     }
 

@@ -2,6 +2,7 @@ using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Logging;
 using Platform.Prefs;
+using Tests.Shared;
 
 namespace Platform.Tests.Engine;
 
@@ -89,19 +90,34 @@ public sealed class DataLayoutTests : IDisposable
     [Fact]
     public void A_move_cut_short_is_finished_by_the_next_start()
     {
-        // The state a start killed between two renames leaves: part of the files in the new folders.
-        Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(AppFiles);
+        // The state a start killed between two renames leaves: the app's files moved, some hot-update files not yet.
+        WritePlayerPreferences(AppFiles);
+        Write("app/.moving-old-layout", "");
         Write("persistent/catalog.json", "catalogue");
-        Write("app/app.log", "old log\n");
         Write("core.bytes", "code");
-        WritePlayerPreferences(_data);
+        Write("settings.json", "settings");
 
         using (var host = Start()) Assert.Equal(3, Preferences.For(host).GetInt("LanguageType"));
 
         Assert.Equal(new[] { "app", "persistent" }, Names(_data));
-        Assert.Equal(new[] { "catalog.json", "core.bytes" }, Names(Persistent));
-        Assert.Equal(new[] { "app.log", "preferences.json" }, Names(AppFiles));
+        Assert.Equal(new[] { "catalog.json", "core.bytes", "settings.json" }, Names(Persistent));
+        Assert.Equal(new[] { "preferences.json" }, Names(AppFiles));
+    }
+
+    [TmpfsFact]
+    public void A_move_that_cannot_be_made_keeps_the_old_layout_for_that_run_with_the_players_preferences()
+    {
+        using var disk = TmpfsMount.Over(_data, 1024 * 1024);
+        WritePlayerPreferences(_data);
+        Write("catalog.json", "catalogue");
+        disk.MakeReadOnly();
+
+        using var host = Start();
+
+        Assert.Equal((_data, _data), (host.App.PersistentDataPath, host.App.AppFilesPath));
+        Assert.Equal(3, Preferences.For(host).GetInt("LanguageType"));
+        Assert.Contains(host.Log.Messages(LogLevel.Error), m => m.StartsWith($"Could not move the old data layout in {_data} over, this run keeps it: ", StringComparison.Ordinal));
+        Assert.Equal(new[] { "catalog.json", "preferences.json" }, Names(_data));
     }
 
     [Fact]

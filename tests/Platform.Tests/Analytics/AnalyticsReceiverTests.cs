@@ -31,4 +31,33 @@ public sealed class AnalyticsReceiverTests
         Assert.Single(File.ReadAllLines(record));
         File.Delete(record);
     }
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_record_file_that_cannot_be_written_is_reported_and_the_batches_are_still_received_and_answered()
+    {
+        // A folder where the record file should be: no append can succeed.
+        string record = Path.Combine(Path.GetTempPath(), "receiver-" + Guid.NewGuid().ToString("N") + ".jsonl");
+        Directory.CreateDirectory(record);
+        try
+        {
+            await using var receiver = await AnalyticsReceiver.StartAsync(recordFile: record);
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            receiver.RecordFailed += failures.Enqueue;
+            using var http = new HttpClient();
+            for (int i = 0; i < 2; i++)
+            {
+                string batch = $"{{\"app_id\":\"a\",\"events\":[{{\"id\":\"{i}\",\"event\":\"x\"}}]}}";
+                using var ok = await http.PostAsync(receiver.Url, new StringContent(batch, Encoding.UTF8, "application/json"));
+                Assert.True(ok.IsSuccessStatusCode);
+            }
+
+            Assert.Equal(2, receiver.Events.Count);
+            Assert.Equal(2, failures.Count);
+            Assert.All(failures, f => Assert.StartsWith($"Cannot append to \"{record}\": ", f));
+        }
+        finally
+        {
+            Directory.Delete(record);
+        }
+    }
 }

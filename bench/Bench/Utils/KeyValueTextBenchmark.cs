@@ -10,7 +10,10 @@ using Vantor.Utils.Data;
 
 namespace Bench.Utils;
 
-/// <summary>The same 10,000 entries over the seven value types, as store text and as JSON of an equivalent record.</summary>
+/// <summary>
+/// The same 10,000 entries over the seven value types, as store text and as JSON of an equivalent record; and a
+/// hostile text whose id has 5 million digits, which the reader refuses without parsing it.
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -21,6 +24,7 @@ public class KeyValueTextBenchmark
     private StoreRecord _record = null!;
     private string _text = null!;
     private string _json = null!;
+    private readonly string _hugeId = "&01|" + new string('9', 5_000_000) + "%1|";
 
     [GlobalSetup]
     public void Setup()
@@ -52,6 +56,20 @@ public class KeyValueTextBenchmark
 
     [Benchmark, BenchmarkCategory("Write")]
     public string WriteStoreText() => _store.WriteToString();
+
+    [Benchmark, BenchmarkCategory("Refuse")]
+    public Type RefuseHugeId()
+    {
+        try
+        {
+            new KeyValueCode().ReadFromString(_hugeId);
+            throw new InvalidOperationException("The huge id was read.");
+        }
+        catch (OverflowException e)
+        {
+            return e.GetType();
+        }
+    }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public StoreRecord? ReadJson() => JsonSerializer.Deserialize(_json, StoreRecordJson.Default.StoreRecord);

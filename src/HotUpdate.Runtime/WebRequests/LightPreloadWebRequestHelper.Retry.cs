@@ -51,7 +51,7 @@ public static partial class LightPreloadWebRequestHelper
             bool namesItself = retryMode != RetryMode.Manual && request.TextPath != null && request.Url == path;
             if (!namesItself) error = request.Url + " " + error;
             if (retryMode == RetryMode.Once) return (default!, error, null);
-            Log.Info(FailedAttemptLog + error);
+            Log.Info(FailedAttemptLog + (namesItself ? request.Url + " " + error : error));
             // A disk that is full or read-only is not mended by asking the network again: the caller fails.
             if (request.StorageError != null) throw new IOException(error);
             await WaitForRetryAsync(round, error);

@@ -88,8 +88,10 @@ public sealed class StorageFaultTests : IDisposable
         else File.Move(from, to);
     }
 
-    [TmpfsFact]
-    public void A_warm_start_on_a_full_disk_reaches_the_main_scene()
+    [TmpfsTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_warm_start_on_a_full_or_read_only_disk_reaches_the_main_scene(bool readOnly)
     {
         RunToGame();
         _world.SetPreference(PlayerKey, 4);
@@ -98,7 +100,8 @@ public sealed class StorageFaultTests : IDisposable
         long used = Directory.EnumerateFiles(first, "*", SearchOption.AllDirectories).Sum(f => (new FileInfo(f).Length + 4095) / 4096 * 4096);
         using var disk = TmpfsMount.Over(_world.DataPath, used + 1024 * 1024);
         CopyTree(first, _world.DataPath);
-        Assert.True(disk.Fill() > 0);
+        if (readOnly) disk.MakeReadOnly();
+        else Assert.True(disk.Fill() > 0);
         _world.Cdn.ClearRequests();
 
         RunToGame();

@@ -56,7 +56,8 @@ public sealed class AppEnvironment
 
     /// <summary>
     /// The app's own folder: preferences, log, bundle cache, device id and analytics records. It lies beside the
-    /// persistent-data folder, out of reach of any name an update list gives (created on first use).
+    /// persistent-data folder, out of reach of any name an update list gives (created on first use). Only in a run
+    /// that could not move an old layout over (a full or read-only disk) are both folders the data folder itself.
     /// </summary>
     public string AppFilesPath { get; }
 

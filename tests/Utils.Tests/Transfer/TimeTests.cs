@@ -29,7 +29,9 @@ public sealed class TimeTests : IAsyncLifetime
         _engine.Dispose();
     }
 
-    private Task<DateTimeOffset> Finish(Task<DateTimeOffset> task, double seconds = 1.0 / 60)
+    // The clock stands still by default: a loopback answer must not lose a race against the reader's time-out on
+    // a clock that the test moves faster than real time.
+    private Task<DateTimeOffset> Finish(Task<DateTimeOffset> task, double seconds = 0)
     {
         Frames.Until(_engine, () => task.IsCompleted, seconds);
         return task;

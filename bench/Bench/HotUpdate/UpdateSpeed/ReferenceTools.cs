@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 
@@ -66,16 +65,5 @@ internal static class ReferenceTools
         return path;
     }
 
-    private static TimeSpan Run(string file, IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        watch.Stop();
-        if (process.ExitCode != 0) throw new InvalidOperationException(file + " exited with " + process.ExitCode);
-        return watch.Elapsed;
-    }
+    private static TimeSpan Run(string file, IEnumerable<string> args) => HotUpdateBenchSite.RunTool(file, args);
 }

@@ -43,7 +43,8 @@ public class InitializeRequest : StageRequest
         HotUpdateManager manager = HotUpdateManager.Instance;
         string folder = HotUpdateManager.DownloadDataPath;
         // What a killed run left behind goes while the version folder is found; nothing writes to storage before.
-        Tasks.Task strays = Tasks.Task.Run(() => StoredFiles.RemoveStrays(folder));
+        // The files standing there start hashing then too, while the texts are fetched.
+        Tasks.Task<EarlyHashes> early = Tasks.Task.Run(() => EarlyHashes.Start(StoredFiles.RemoveStrays(folder, EarlyHashes.MostFiles)));
 
         await ChooseVersionFolderAsync(manager);
 
@@ -54,10 +55,17 @@ public class InitializeRequest : StageRequest
         string text = listText.Text!;
         UpdatePlan? plan = await Tasks.Task.Run(async () =>
         {
-            await strays;
-            UpdatePlan? read = UpdatePlan.Read(text);
-            if (read?.Refusal == null) read?.HashStored();
-            return read;
+            EarlyHashes hashed = await early;
+            try
+            {
+                UpdatePlan? read = UpdatePlan.Read(text);
+                if (read?.Refusal == null) read?.HashStored(hashed);
+                return read;
+            }
+            finally
+            {
+                hashed.Release();
+            }
         });
         Log.Info("获取到更新列表 " + text);
         if (plan == null)

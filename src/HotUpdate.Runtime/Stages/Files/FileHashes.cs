@@ -73,9 +73,13 @@ internal static class FileHashes
         }
     });
 
+    /// <summary>Raised on the hashing thread as <see cref="Compute"/> starts on a path: how tests count reads.</summary>
+    internal static event Action<string>? Reading;
+
     /// <summary>The lower-case hexadecimal MD5 of the file's content, or the empty text when there is no such file.</summary>
     public static string Compute(string path, byte[] buffer)
     {
+        Reading?.Invoke(path);
         FileStream stream;
         try
         {

@@ -93,10 +93,11 @@ internal sealed class UpdatePlan
     public List<int> MissingSeeds { get; } = new();
 
     /// <summary>
-    /// Looks at storage: the files already stored start hashing at once (seeding never touches them), the first
-    /// entry of each missing one goes to <see cref="MissingSeeds"/>.
+    /// Looks at storage: the files already stored take the hash <paramref name="early"/> began for them, or start
+    /// hashing at once (seeding never touches them); the first entry of each missing one goes to
+    /// <see cref="MissingSeeds"/>.
     /// </summary>
-    public void HashStored()
+    public void HashStored(EarlyHashes early)
     {
         Hashes = new Tasks.Task<string>[Distinct.Count];
         var present = new List<string>();
@@ -105,6 +106,11 @@ internal sealed class UpdatePlan
         {
             if (File.Exists(Distinct[slot]))
             {
+                if (early.Take(Distinct[slot]) is { } hash)
+                {
+                    Hashes[slot] = hash;
+                    continue;
+                }
                 present.Add(Distinct[slot]);
                 presentSlots.Add(slot);
             }
@@ -113,6 +119,7 @@ internal sealed class UpdatePlan
                 MissingSeeds.Add(FirstEntry[slot]);
             }
         }
+        early.Release();
         Tasks.Task<string>[] started = FileHashes.Start(present);
         for (int i = 0; i < started.Length; i++) Hashes[presentSlots[i]] = started[i];
     }

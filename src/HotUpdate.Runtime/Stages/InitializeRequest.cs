@@ -53,7 +53,7 @@ public class InitializeRequest : StageRequest
         listText.Dispose();
         progress = 0.1f;
         string text = listText.Text!;
-        UpdatePlan? plan = await Tasks.Task.Run(async () =>
+        UpdatePlan? plan = await ResumeEarly(Tasks.Task.Run(async () =>
         {
             EarlyHashes hashed = await early;
             try
@@ -66,7 +66,7 @@ public class InitializeRequest : StageRequest
             {
                 hashed.Release();
             }
-        });
+        }));
         Log.Info("获取到更新列表 " + text);
         if (plan == null)
         {
@@ -138,12 +138,19 @@ public class InitializeRequest : StageRequest
         SetResult(Result.Success, null);
     }
 
-    // A hash that finished on the pool is taken up at the start of the next frame, before the web-request pump
-    // runs, so the download it leads to starts in that same frame instead of one frame later.
-    private static async Tasks.Task<string> ResumeEarly(Tasks.Task<string> hash)
+    // Work that finished on the pool (a hash, the plan, the seeds' commit) is taken up at the start of the next frame,
+    // before the web-request pump runs, so the download it leads to starts in that same frame instead of one frame
+    // later.
+    private static async Tasks.Task<T> ResumeEarly<T>(Tasks.Task<T> work)
     {
-        if (!hash.IsCompleted) await FrameTasks.WaitUntil(() => hash.IsCompleted, FrameTiming.EarlyUpdate);
-        return await hash;
+        if (!work.IsCompleted) await FrameTasks.WaitUntil(() => work.IsCompleted, FrameTiming.EarlyUpdate);
+        return await work;
+    }
+
+    private static async Tasks.Task ResumeEarly(Tasks.Task work)
+    {
+        if (!work.IsCompleted) await FrameTasks.WaitUntil(() => work.IsCompleted, FrameTiming.EarlyUpdate);
+        await work;
     }
 
     private static async Tasks.Task ChooseVersionFolderAsync(HotUpdateManager manager)
@@ -203,7 +210,7 @@ public class InitializeRequest : StageRequest
             (int index, Tasks.Task<string?> copy) = running.Dequeue();
             copied[index].ok = await copy == null;
         }
-        await Tasks.Task.Run(() =>
+        await ResumeEarly(Tasks.Task.Run(() =>
         {
             foreach (var (temp, stored, ok) in copied)
             {
@@ -211,7 +218,7 @@ public class InitializeRequest : StageRequest
                 else StoredFiles.Delete(temp);
             }
             plan.HashSeeded();
-        });
+        }));
     }
 
     // Package reads in flight at once while seeding: each open file and pool task costs, and each costs the frame a

@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using System.IO;
 using Tasks = System.Threading.Tasks;
 
 namespace Pelko;
@@ -21,13 +23,42 @@ internal sealed class EarlyHashes
 
     private EarlyHashes(Dictionary<string, Tasks.Task<string>> hashes) => _hashes = hashes;
 
-    /// <summary>Starts hashing <paramref name="paths"/> (stored paths in the stage's own form).</summary>
+    /// <summary>
+    /// Starts hashing the plain files among <paramref name="paths"/> (stored paths in the stage's own form), the
+    /// largest first: the list is not known yet, and a large file started last would hold up the walk after all the
+    /// others. Links, empty files (nothing to read) and whatever reports no length (a pipe, a device) are left out;
+    /// should the list name one, it is hashed once the list is read, as any other.
+    /// </summary>
     public static EarlyHashes Start(List<string> paths)
     {
-        Tasks.Task<string>[] started = FileHashes.Start(paths);
-        var hashes = new Dictionary<string, Tasks.Task<string>>(paths.Count, System.StringComparer.Ordinal);
-        for (int i = 0; i < started.Length; i++) hashes[paths[i]] = started[i];
+        // One look per file, spread over the hashing workers: a folder of many small files costs little time here.
+        var lengths = new long[paths.Count];
+        Tasks.Parallel.For(0, paths.Count, new Tasks.ParallelOptions { MaxDegreeOfParallelism = FileHashes.Workers }, i => lengths[i] = PlainLength(paths[i]));
+        var plain = new List<(string Path, long Length)>(paths.Count);
+        for (int i = 0; i < lengths.Length; i++)
+            if (lengths[i] > 0) plain.Add((paths[i], lengths[i]));
+        plain.Sort(static (a, b) => b.Length.CompareTo(a.Length));
+        var ordered = new string[plain.Count];
+        for (int i = 0; i < ordered.Length; i++) ordered[i] = plain[i].Path;
+        Tasks.Task<string>[] started = FileHashes.Start(ordered);
+        var hashes = new Dictionary<string, Tasks.Task<string>>(ordered.Length, StringComparer.Ordinal);
+        for (int i = 0; i < started.Length; i++) hashes[ordered[i]] = started[i];
         return new EarlyHashes(hashes);
+    }
+
+    // The length of a plain file with content; 0 for anything else, or for a file that cannot be looked at.
+    private static long PlainLength(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || (info.Attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0) return 0;
+            return info.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The hash begun for <paramref name="path"/>, handed out once; null when there is none.</summary>

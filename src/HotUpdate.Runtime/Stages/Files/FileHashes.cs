@@ -34,13 +34,15 @@ internal static class FileHashes
         void Work()
         {
             byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            // One hash state per worker, reset by each result: a small file costs its reads, not a new state.
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             try
             {
                 for (int i = Interlocked.Increment(ref next); i < paths.Count; i = Interlocked.Increment(ref next))
                 {
                     try
                     {
-                        results[i].SetResult(Compute(paths[i], buffer));
+                        results[i].SetResult(Compute(paths[i], buffer, md5));
                     }
                     catch (Exception e)
                     {
@@ -73,11 +75,18 @@ internal static class FileHashes
         }
     });
 
-    /// <summary>Raised on the hashing thread as <see cref="Compute"/> starts on a path: how tests count reads.</summary>
+    /// <summary>Raised on the hashing thread as <see cref="Compute(string, byte[], IncrementalHash)"/> starts on a path: how tests count reads.</summary>
     internal static event Action<string>? Reading;
 
     /// <summary>The lower-case hexadecimal MD5 of the file's content, or the empty text when there is no such file.</summary>
     public static string Compute(string path, byte[] buffer)
+    {
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        return Compute(path, buffer, md5);
+    }
+
+    /// <summary>As <see cref="Compute(string, byte[])"/>, with <paramref name="md5"/> (an MD5 state, left reset) doing the hashing.</summary>
+    public static string Compute(string path, byte[] buffer, IncrementalHash md5)
     {
         Reading?.Invoke(path);
         FileStream stream;
@@ -90,10 +99,17 @@ internal static class FileHashes
             return "";
         }
         using (stream)
-        using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
         {
-            int read;
-            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, read);
+            try
+            {
+                int read;
+                while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, read);
+            }
+            catch
+            {
+                md5.GetHashAndReset();
+                throw;
+            }
             return Utility.ToHash(md5.GetHashAndReset());
         }
     }

@@ -3,7 +3,6 @@ using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
-using System.IO.Enumeration;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Platform.Engine.Logging;
@@ -31,28 +30,21 @@ internal static class StoredFiles
     /// <summary>
     /// Deletes the temporary files a killed run left in <paramref name="folder"/> (stored files lie flat there) and
     /// answers the paths of the other files standing there, as the stage names stored files, at most
-    /// <paramref name="keepAtMost"/>: only plain files with content (no links, no folders, nothing empty, so no pipe or
-    /// device either, which report no length).
+    /// <paramref name="keepAtMost"/> of them.
     /// </summary>
     public static List<string> RemoveStrays(string folder, int keepAtMost)
     {
         var kept = new List<string>();
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return kept;
-        var entries = new FileSystemEnumerable<(string Name, bool Plain)>(folder,
-            static (ref FileSystemEntry e) => (e.FileName.ToString(), (e.Attributes & FileAttributes.ReparsePoint) == 0 && e.Length > 0),
-            new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false, RecurseSubdirectories = false })
+        foreach (string path in Directory.EnumerateFiles(folder))
         {
-            ShouldIncludePredicate = static (ref FileSystemEntry e) => !e.IsDirectory,
-        };
-        foreach ((string name, bool plain) in entries)
-        {
+            string name = Path.GetFileName(path);
             if (!name.EndsWith(TempSuffix, StringComparison.Ordinal) && !TransferPart.IsMatch(name))
             {
                 // The stage's own form of a stored path (see HotUpdateManager.GetDownloadDataPath).
-                if (plain && kept.Count < keepAtMost) kept.Add(folder + "/" + name);
+                if (kept.Count < keepAtMost) kept.Add(folder + "/" + name);
                 continue;
             }
-            string path = Path.Combine(folder, name);
             try
             {
                 Delete(path);

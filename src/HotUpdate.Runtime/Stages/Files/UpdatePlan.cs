@@ -104,13 +104,14 @@ internal sealed class UpdatePlan
         var presentSlots = new List<int>();
         for (int slot = 0; slot < Distinct.Count; slot++)
         {
+            // A file hashed from the start stood there then, and the stage removes no stored file: no need to look again.
+            if (early.Take(Distinct[slot]) is { } hash)
+            {
+                Hashes[slot] = hash;
+                continue;
+            }
             if (File.Exists(Distinct[slot]))
             {
-                if (early.Take(Distinct[slot]) is { } hash)
-                {
-                    Hashes[slot] = hash;
-                    continue;
-                }
                 present.Add(Distinct[slot]);
                 presentSlots.Add(slot);
             }

@@ -96,7 +96,15 @@ public static partial class LightPreloadWebRequestHelper
     }
 
     /// <summary>One pump pass: start and update each request, complete the finished ones.</summary>
-    internal static void SyncRequests()
+    internal static void SyncRequests() => Sweep(endedTransfersOnly: false);
+
+    /// <summary>
+    /// Completes, in queueing order, the started requests whose transfer has ended; the others wait for the pass.
+    /// Run at the frame's start, after the transfers that ended since the last frame have landed.
+    /// </summary>
+    internal static void CompleteEndedTransfers() => Sweep(endedTransfersOnly: true);
+
+    private static void Sweep(bool endedTransfersOnly)
     {
         // Finished requests leave in one sweep: the survivors move down over them as the pass goes (a removal per
         // request would shift the whole tail each time), and requests queued by completion callbacks, which wait
@@ -106,6 +114,11 @@ public static partial class LightPreloadWebRequestHelper
         for (int i = 0; i < count; i++)
         {
             DownloadRequest request = list[i];
+            if (endedTransfersOnly && (request.status != Pelko.Request.Status.Processing || !request.TransferEnded))
+            {
+                list[kept++] = request;
+                continue;
+            }
             try
             {
                 if (request.status == Pelko.Request.Status.Wait) request.StartFromPump();
@@ -122,41 +135,6 @@ public static partial class LightPreloadWebRequestHelper
             }
             Deliver(request);
             // A reset from a callback emptied the list; what it holds now is newer than this pass.
-            if (generation != _generation) return;
-        }
-        list.RemoveRange(kept, count - kept);
-    }
-
-    /// <summary>
-    /// Completes, in queueing order, the started requests whose transfer has ended; the others wait for the pass.
-    /// Run at the frame's start, after the transfers that ended since the last frame have landed.
-    /// </summary>
-    internal static void CompleteEndedTransfers()
-    {
-        List<DownloadRequest> list = _activeRequests;
-        int count = list.Count, kept = 0, generation = _generation;
-        for (int i = 0; i < count; i++)
-        {
-            DownloadRequest request = list[i];
-            if (request.status != Pelko.Request.Status.Processing || !request.TransferEnded)
-            {
-                list[kept++] = request;
-                continue;
-            }
-            try
-            {
-                request.UpdateFromPump();
-            }
-            catch (Exception e)
-            {
-                request.Fail(e);
-            }
-            if (request.status != Pelko.Request.Status.Complete)
-            {
-                list[kept++] = request;
-                continue;
-            }
-            Deliver(request);
             if (generation != _generation) return;
         }
         list.RemoveRange(kept, count - kept);

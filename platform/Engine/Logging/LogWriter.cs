@@ -11,7 +11,7 @@ namespace Platform.Engine.Logging;
 /// When the queue is full (a sink far slower than the logging, or hung), a producer waits up to
 /// <see cref="FullWait"/> (2 s) for room; if none comes, that line and the ones after it skip the file and console (they
 /// stay in memory and reach <see cref="EngineLog.Written"/>) until the writer has caught up, when a warning line
-/// gives their count. The writer thread itself never waits on its own queue.
+/// gives their count. The writer thread itself never waits on its own queue: its few report lines go in past the bound.
 /// </summary>
 internal sealed class LogWriter
 {
@@ -66,9 +66,11 @@ internal sealed class LogWriter
     public bool Enqueue(LogEntry entry, bool toConsole)
     {
         int chars = entry.Message.Length;
-        if (IsFull(chars))
+        // The writer's own report lines (a line or two a batch) go in past the bound: it cannot wait on itself, and
+        // skipping one would mark the queue as overflowing, so every producer would skip without its wait.
+        if (IsFull(chars) && !IsWriterThread)
         {
-            if (_overflowing || IsWriterThread || !WaitForRoom(chars))
+            if (_overflowing || !WaitForRoom(chars))
             {
                 _overflowing = true;
                 _skipped++;

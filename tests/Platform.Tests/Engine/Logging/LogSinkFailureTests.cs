@@ -113,6 +113,30 @@ public sealed class LogSinkFailureTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void The_writers_own_report_reaches_the_file_when_it_finds_the_queue_full()
+    {
+        string folder = Directory.CreateTempSubdirectory("log-report-").FullName;
+        string path = Path.Combine(folder, "app.log");
+        using var file = new FailOnceThenHang(path);
+        var log = new EngineLog { MemoryLimit = 100_000, QueueFullWait = TimeSpan.Zero };
+        log.OpenFile(file, path);
+        log.Info("lost");
+        Assert.True(log.Flush()); // its write failed: the file is failing from here on
+        log.Info("back");
+        file.Entered.Wait(); // the write that succeeds, and so reports the recovery, waits here
+
+        int queued = LogWriter.MaxQueuedLines;
+        for (int i = 0; i < queued; i++) log.Info("line " + i); // the queue is full when the report comes
+        file.Release.Set();
+        log.Dispose();
+
+        var expected = new[] { "back" }.Concat(Enumerable.Range(0, queued).Select(i => "line " + i))
+            .Append($"The log file \"{path}\" writes again; 1 lines were dropped while it failed.");
+        Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ") + 2)..]));
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static void FreeOnePage(string filler)
     {
         using var stream = new FileStream(filler, FileMode.Open, FileAccess.Write);
@@ -120,6 +144,25 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     private static string[] Lines(StringWriter writer) => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>A file whose first write fails and whose second hangs until <see cref="Release"/> is set.</summary>
+    private sealed class FailOnceThenHang(string path) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1)
+    {
+        private int _writes;
+        public ManualResetEventSlim Entered { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (++_writes == 1) throw new IOException("the disk stopped answering");
+            if (_writes == 2)
+            {
+                Entered.Set();
+                Release.Wait();
+            }
+            base.Write(buffer, offset, count);
+        }
+    }
 
     /// <summary>A file whose first write hangs until <see cref="Release"/> is set, as on a disk that stopped answering.</summary>
     private sealed class HungFile(string path) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1)

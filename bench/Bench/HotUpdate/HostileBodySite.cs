@@ -15,6 +15,7 @@ using Platform.Assets.Writing;
 using Platform.Engine;
 using Platform.Engine.App;
 using Servers.Cdn;
+using static Bench.HotUpdate.BenchSiteFiles;
 
 namespace Bench.HotUpdate;
 
@@ -42,7 +43,6 @@ internal sealed class HostileBodySite : IDisposable
         Persistent = Path.Combine(_folder, "persistent");
         string package = Path.Combine(_folder, "package");
         Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(Path.Combine(package, "settings"));
 
         byte[] code = new byte[1 << 20];
         new Random(20261227).NextBytes(code);
@@ -70,13 +70,7 @@ internal sealed class HostileBodySite : IDisposable
         CatalogWriter.WriteSettings(addressable, new AssetSettingsDocument { Variables = { ["RemoteLoadPath"] = _cdn.RouteBases[0] + "addressable" } });
         ListedBundleBytes = bundle.Length;
 
-        File.WriteAllText(Path.Combine(package, "settings", "GameConstConfig.json"), "{ \"IsDev\": false, \"Version\": \"1.0.0\", \"isHotUpdate\": true }");
-        string routes = string.Join(", ", _cdn.RouteBases.Select(b => "\"" + b + "\""));
-        File.WriteAllText(Path.Combine(package, "settings", "EndpointConfig.json"), $$"""
-            { "defaultCdnBase": "{{_cdn.DefaultBase}}", "jxCdnBases": [ {{routes}} ],
-              "analyticsAppId1": "{{new string('a', 32)}}", "analyticsAppId2": "{{new string('b', 32)}}",
-              "analyticsServerUrl": "http://127.0.0.1:9/", "jxAnalyticsAppId": "{{new string('c', 32)}}", "jxAnalyticsUrl": "http://127.0.0.1:9/" }
-            """);
+        BenchSiteFiles.WritePackageSettings(package, _cdn.DefaultBase, _cdn.RouteBases);
         _host = new EngineHost(new EngineOptions { App = new AppSettings { PackagePath = package, PersistentDataPath = Persistent, DeviceUniqueIdentifier = "bench" } });
         _ = HotUpdateManager.Instance;
         _host.RunFrame();
@@ -181,13 +175,6 @@ internal sealed class HostileBodySite : IDisposable
         throw new InvalidOperationException(field + " is not in /proc/self/status.");
     }
 
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(data);
-        return output.ToArray();
-    }
-
     /// <summary>A gzip stream of <paramref name="bytes"/> zero bytes, made in pieces: a few KiB per GiB.</summary>
     public static byte[] GzipBomb(long bytes)
     {
@@ -198,12 +185,6 @@ internal sealed class HostileBodySite : IDisposable
             for (long written = 0; written < bytes; written += zeros.Length) gzip.Write(zeros, 0, (int)Math.Min(zeros.Length, bytes - written));
         }
         return output.ToArray();
-    }
-
-    private static void Write(string path, byte[] content)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
     }
 
     public void Dispose()

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using System.IO.Compression;
 using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,6 +12,7 @@ using Pelko;
 using Platform.Engine;
 using Platform.Engine.App;
 using Servers.Cdn;
+using static Bench.HotUpdate.BenchSiteFiles;
 
 namespace Bench.HotUpdate;
 
@@ -40,7 +40,6 @@ internal sealed class HotUpdateBenchSite : IDisposable
         Persistent = Path.Combine(_folder, "persistent");
         string package = Path.Combine(_folder, "package");
         Directory.CreateDirectory(Persistent);
-        Directory.CreateDirectory(Path.Combine(package, "settings"));
         Reference = Path.Combine(_folder, "reference");
         Directory.CreateDirectory(Reference);
 
@@ -64,13 +63,7 @@ internal sealed class HotUpdateBenchSite : IDisposable
         Write(Path.Combine(CdnRoot, Root + "debugList.config"), Array.Empty<byte>());
 
         _cdn = Task.Run(() => CdnServer.StartAsync(new CdnServerOptions { RootDirectory = CdnRoot, RecordRequests = false })).GetAwaiter().GetResult();
-        File.WriteAllText(Path.Combine(package, "settings", "GameConstConfig.json"), "{ \"IsDev\": false, \"Version\": \"1.0.0\", \"isHotUpdate\": true }");
-        string routes = string.Join(", ", _cdn.RouteBases.Select(b => "\"" + b + "\""));
-        File.WriteAllText(Path.Combine(package, "settings", "EndpointConfig.json"), $$"""
-            { "defaultCdnBase": "{{_cdn.DefaultBase}}", "jxCdnBases": [ {{routes}} ],
-              "analyticsAppId1": "{{new string('a', 32)}}", "analyticsAppId2": "{{new string('b', 32)}}",
-              "analyticsServerUrl": "http://127.0.0.1:9/", "jxAnalyticsAppId": "{{new string('c', 32)}}", "jxAnalyticsUrl": "http://127.0.0.1:9/" }
-            """);
+        BenchSiteFiles.WritePackageSettings(package, _cdn.DefaultBase, _cdn.RouteBases);
         _host = new EngineHost(new EngineOptions { App = new AppSettings { PackagePath = package, PersistentDataPath = Persistent, DeviceUniqueIdentifier = "bench" } });
         _ = HotUpdateManager.Instance;
         _host.RunFrame();
@@ -161,19 +154,6 @@ internal sealed class HotUpdateBenchSite : IDisposable
         watch.Stop();
         if (process.ExitCode != 0) throw new InvalidOperationException(file + " exited with " + process.ExitCode);
         return watch.Elapsed;
-    }
-
-    private static byte[] Gzip(byte[] data)
-    {
-        using var output = new MemoryStream();
-        using (var gzip = new GZipStream(output, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(data);
-        return output.ToArray();
-    }
-
-    private static void Write(string path, byte[] content)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
     }
 
     public void Dispose()

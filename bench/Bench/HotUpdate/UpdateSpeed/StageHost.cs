@@ -28,13 +28,7 @@ internal sealed class StageHost : IDisposable
     public StageHost(string folder, string cdnBase)
     {
         string package = Path.Combine(folder, "package");
-        Directory.CreateDirectory(Path.Combine(package, "settings"));
-        File.WriteAllText(Path.Combine(package, "settings", "GameConstConfig.json"), "{ \"IsDev\": false, \"Version\": \"1.0.0\", \"isHotUpdate\": true }");
-        File.WriteAllText(Path.Combine(package, "settings", "EndpointConfig.json"), $$"""
-            { "defaultCdnBase": "{{cdnBase}}", "jxCdnBases": [ "{{cdnBase}}", "{{cdnBase}}", "{{cdnBase}}" ],
-              "analyticsAppId1": "{{new string('a', 32)}}", "analyticsAppId2": "{{new string('b', 32)}}",
-              "analyticsServerUrl": "http://127.0.0.1:9/", "jxAnalyticsAppId": "{{new string('c', 32)}}", "jxAnalyticsUrl": "http://127.0.0.1:9/" }
-            """);
+        BenchSiteFiles.WritePackageSettings(package, cdnBase, new[] { cdnBase, cdnBase, cdnBase });
         string persistent = Path.Combine(folder, "persistent");
         Directory.CreateDirectory(persistent);
         _host = new EngineHost(new EngineOptions

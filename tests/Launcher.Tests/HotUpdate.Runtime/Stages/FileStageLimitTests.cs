@@ -76,37 +76,23 @@ public sealed class FileStageLimitTests : IClassFixture<PackedCdnFixture>
         Assert.DoesNotContain("core.bytes", world.StoredNames());
     }
 
+    // The code archive is held to its archive limit, any other listed file to the file limit (cut, leaving no file).
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_code_archive_past_its_limit_fails_the_attempt_and_the_retry_stores_the_real_one(bool announced)
+    [InlineData("core.bytes", true)]
+    [InlineData("core.bytes", false)]
+    [InlineData("catalog.json", true)]
+    [InlineData("catalog.json", false)]
+    public void A_download_past_its_limit_fails_the_attempt_and_the_retry_stores_the_real_one(string name, bool announced)
     {
-        long archive = _packed.File(2, "core.bytes").OnCdn.LongLength;
-        using var world = WorldWithoutCode(l => l with { CodeArchiveBytes = archive });
-        _packed.SetFault(CdnSite.Route0, CdnFault.Oversized(archive + 1, announced).ForPathEnding("2/core.bytes").Times(1));
+        long size = _packed.File(2, name).OnCdn.LongLength;
+        using var world = WorldWithoutCode(l => name == "core.bytes" ? l with { CodeArchiveBytes = size } : l with { FileBytes = size });
+        _packed.SetFault(CdnSite.Route0, CdnFault.Oversized(size + 1, announced).ForPathEnding("2/" + name).Times(1));
 
         var stage = world.RunFileStage();
 
         Assert.Equal(Request.Result.Success, stage.result);
-        Assert.Equal(2, Fetches("2/core.bytes"));
-        Assert.True(File.ReadAllBytes(world.Stored("core.bytes")).SequenceEqual(_packed.File(2, "core.bytes").Stored));
-        AssertNoTemporaryFiles(world);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_listed_file_past_the_file_limit_is_cut_leaving_no_file_and_the_retry_stores_the_real_one(bool announced)
-    {
-        long catalogue = _packed.File(2, "catalog.json").OnCdn.LongLength;
-        using var world = WorldWithoutCode(l => l with { FileBytes = catalogue });
-        _packed.SetFault(CdnSite.Route0, CdnFault.Oversized(catalogue + 1, announced).ForPathEnding("2/catalog.json").Times(1));
-
-        var stage = world.RunFileStage();
-
-        Assert.Equal(Request.Result.Success, stage.result);
-        Assert.Equal(2, Fetches("2/catalog.json"));
-        Assert.True(File.ReadAllBytes(world.Stored("catalog.json")).SequenceEqual(_packed.File(2, "catalog.json").Stored));
+        Assert.Equal(2, Fetches("2/" + name));
+        Assert.True(File.ReadAllBytes(world.Stored(name)).SequenceEqual(_packed.File(2, name).Stored));
         AssertNoTemporaryFiles(world);
     }
 

@@ -87,55 +87,65 @@ public class InitializeRequest : StageRequest
         progress = 0.5f;
 
         var commits = new CommitQueue();
-        var committing = new Tasks.Task?[plan.Distinct.Count];
-        List<HotUpdateFileInfo> entries = plan.Entries;
-        for (int i = 0; i < entries.Count; i++)
+        try
         {
-            if (budget.Spent) await FrameBudget.NextFrame();
-            HotUpdateFileInfo entry = entries[i];
-            string fileName = entry.fileName!;
-            int slot = plan.Slot[i];
-            string stored = plan.Stored[i];
-            string local = await ResumeEarly(hashes[slot]);
-            Log.Info("比对 " + fileName);
-            if (string.Equals(local, entry.hash, StringComparison.Ordinal)) continue;
+            var committing = new Tasks.Task?[plan.Distinct.Count];
+            List<HotUpdateFileInfo> entries = plan.Entries;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                if (budget.Spent) await FrameBudget.NextFrame();
+                HotUpdateFileInfo entry = entries[i];
+                string fileName = entry.fileName!;
+                int slot = plan.Slot[i];
+                string stored = plan.Stored[i];
+                string local = await ResumeEarly(hashes[slot]);
+                Log.Info("比对 " + fileName);
+                if (string.Equals(local, entry.hash, StringComparison.Ordinal)) continue;
 
-            manager.HasNewDownload = true;
-            Log.Info("存在更新 " + fileName);
-            commits.ThrowIfFailed();
-            // Two entries sharing a stored file share its temporary file too: the first one's rename goes first.
-            if (committing[slot] is { IsCompleted: false } earlier) await earlier;
-            string remote = HotUpdateManager.GetDownloadFile(fileName);
-            string temp = StoredFiles.TempOf(stored);
-            string after;
-            if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
-            {
-                DownloadLimits limits = DownloadLimits.Current;
-                (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote, limits.CodeArchiveBytes);
-                after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp, limits.CodeBytes, remote)));
+                manager.HasNewDownload = true;
+                Log.Info("存在更新 " + fileName);
+                commits.ThrowIfFailed();
+                // Two entries sharing a stored file share its temporary file too: the first one's rename goes first.
+                if (committing[slot] is { IsCompleted: false } earlier) await earlier;
+                string remote = HotUpdateManager.GetDownloadFile(fileName);
+                string temp = StoredFiles.TempOf(stored);
+                string after;
+                if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
+                {
+                    DownloadLimits limits = DownloadLimits.Current;
+                    (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote, limits.CodeArchiveBytes);
+                    after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp, limits.CodeBytes, remote)));
+                }
+                else
+                {
+                    string last = UpdateListRules.StoredName(fileName);
+                    bool largeFile = last is "catalog.json" or "catalog.bundle";
+                    // The hash of the bytes as they were written: the file is not read again.
+                    after = await LightPreloadWebRequestHelper.DownloadFileWithManualRetryAsync(remote, temp, largeFile);
+                }
+                if (entry.hash != null && !string.Equals(after, entry.hash, StringComparison.Ordinal))
+                {
+                    // The stored copy is left as it was: complete, and still different from the list, so the next
+                    // run downloads it again.
+                    await commits.DrainAsync();
+                    await Tasks.Task.Run(() => StoredFiles.Delete(temp));
+                    SetResult(Result.Failed, remote + " hash error: local " + stored + " " + after + " != remote " + entry.hash);
+                    return;
+                }
+                committing[slot] = commits.Add(temp, stored);
+                hashes[slot] = Tasks.Task.FromResult(after);
             }
-            else
-            {
-                string last = UpdateListRules.StoredName(fileName);
-                bool largeFile = last is "catalog.json" or "catalog.bundle";
-                // The hash of the bytes as they were written: the file is not read again.
-                after = await LightPreloadWebRequestHelper.DownloadFileWithManualRetryAsync(remote, temp, largeFile);
-            }
-            if (entry.hash != null && !string.Equals(after, entry.hash, StringComparison.Ordinal))
-            {
-                // The stored copy is left as it was: complete, and still different from the list, so the next
-                // run downloads it again.
-                await commits.DrainAsync();
-                await Tasks.Task.Run(() => StoredFiles.Delete(temp));
-                SetResult(Result.Failed, remote + " hash error: local " + stored + " " + after + " != remote " + entry.hash);
-                return;
-            }
-            committing[slot] = commits.Add(temp, stored);
-            hashes[slot] = Tasks.Task.FromResult(after);
+
+            await commits.DrainAsync();
+            SetResult(Result.Success, null);
         }
-
-        await commits.DrainAsync();
-        SetResult(Result.Success, null);
+        catch
+        {
+            // The renames already queued end before the failure is told, so storage is settled by then and a
+            // retried stage never meets a rename of this one still pending on its temporary files.
+            await commits.SettleAsync();
+            throw;
+        }
     }
 
     // Work that finished on the pool (a hash, the plan, the seeds' commit) is taken up at the start of the next frame,

@@ -39,6 +39,9 @@ internal sealed class CommitQueue
         if (Volatile.Read(ref _failure) is { } failure) ExceptionDispatchInfo.Throw(failure);
     }
 
+    /// <summary>Ends once every queued rename is done, whatever became of them (a failure is the caller's to report otherwise).</summary>
+    public Tasks.Task SettleAsync() => _tail;
+
     /// <summary>Ends once every queued rename is done; throws the first failure.</summary>
     public async Tasks.Task DrainAsync()
     {

@@ -106,7 +106,7 @@ public class InitializeRequest : StageRequest
                 Log.Info("存在更新 " + fileName);
                 commits.ThrowIfFailed();
                 // Two entries sharing a stored file share its temporary file too: the first one's rename goes first.
-                if (committing[slot] is { IsCompleted: false } earlier) await earlier;
+                if (committing[slot] is { IsCompleted: false } earlier) await ResumeEarly(earlier);
                 string remote = HotUpdateManager.GetDownloadFile(fileName);
                 string temp = StoredFiles.TempOf(stored);
                 string after;

@@ -169,8 +169,9 @@ public class InitializeRequest : StageRequest
         debugList.Dispose();
         if (debugList.Error == null && MatchDeviceCode(debugList.Text, DeviceCodeUtility.GetDeviceCode()))
         {
-            LightPreloadWebRequestHelper.TextResult debugVersion =
-                await LightPreloadWebRequestHelper.GetTextOnceAsync(LightPreloadWebRequestHelper.HotUpdateFile(HotUpdateConfig.HotUpdateDebugVerFileName, null));
+            // A debug marker that names no folder is one that could not be read: the device goes the ordinary way.
+            LightPreloadWebRequestHelper.TextResult debugVersion = await LightPreloadWebRequestHelper.GetTextOnceAsync(
+                LightPreloadWebRequestHelper.HotUpdateFile(HotUpdateConfig.HotUpdateDebugVerFileName, null), VersionMarkerRules.Check);
             debugVersion.Dispose();
             if (debugVersion.Error == null)
             {
@@ -185,8 +186,9 @@ public class InitializeRequest : StageRequest
             LightPreloadWebRequestHelper.Dispose(LightPreloadWebRequestHelper.HotUpdateVersionPath);
             return;
         }
-        LightPreloadWebRequestHelper.TextResult marker =
-            await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(LightPreloadWebRequestHelper.HotUpdateVersionPath, true);
+        // A marker that names no folder (an error page, an empty file) is read again like one that failed to arrive.
+        LightPreloadWebRequestHelper.TextResult marker = await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(
+            LightPreloadWebRequestHelper.HotUpdateVersionPath, true, VersionMarkerRules.Check);
         marker.Dispose();
         manager.HotUpdateVer = marker.Text;
         Log.Info("获取热更版本 " + marker.Text);

@@ -28,6 +28,17 @@ public static partial class LightPreloadWebRequestHelper
     public static Tasks.Task<TextResult> GetTextWithManualRetryAsync(string path, bool appendTimestamp = true) =>
         ReadTextAsync(path, RetryMode.Manual, TimeoutMode.Total, appendTimestamp);
 
+    /// <summary>
+    /// The shared text of <paramref name="path"/>, retried through the network retry prompt until it arrives and
+    /// <paramref name="check"/> accepts it (it answers why it refuses a text, which then counts as a failed attempt).
+    /// </summary>
+    internal static Tasks.Task<TextResult> GetTextWithManualRetryAsync(string path, bool appendTimestamp, Func<string, string?> check) =>
+        ReadTextAsync(path, RetryMode.Manual, TimeoutMode.Total, appendTimestamp, check);
+
+    /// <summary>One attempt at the shared text of <paramref name="path"/>; a text that <paramref name="check"/> refuses is its error.</summary>
+    internal static Tasks.Task<TextResult> GetTextOnceAsync(string path, Func<string, string?> check) =>
+        ReadTextAsync(path, RetryMode.Once, check: check);
+
     /// <summary>One GET of <paramref name="url"/> as it stands: the body's bytes, or the error.</summary>
     public static Tasks.Task<(byte[]? data, string? error)> GetBytesAsync(string url) =>
         QueueDownload<byte[]?>(() => WebRequest.Get(url, DownloadLimits.Current.BodyBytes), static w => w.Data, new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds)).Task;

@@ -29,15 +29,23 @@ public static partial class LightPreloadWebRequestHelper
     /// shared). Returns the data and the request on success; under <see cref="RetryMode.Once"/> the error of the
     /// failed attempt, with no request. The retrying modes log every failed attempt; a file that could not be
     /// written ends them with an <see cref="IOException"/> naming it. An exception ends the loop and reaches the caller.
+    /// Data that <paramref name="check"/> refuses (it answers why) fails its attempt like a download error does.
     /// </summary>
     internal static async Tasks.Task<(T data, string? error, DownloadRequest<T>? request)> DownloadCdnAsync<T>(string path,
-        Func<DownloadRequest<T>> getRequest, RetryMode retryMode)
+        Func<DownloadRequest<T>> getRequest, RetryMode retryMode, Func<T, string?>? check = null)
     {
         using NetworkRetryPanel.Round? round = retryMode == RetryMode.Manual ? new NetworkRetryPanel.Round() : null;
         while (true)
         {
             DownloadRequest<T> request = getRequest();
             (T data, string? error) = await request.Task;
+            if (error == null && check?.Invoke(data) is string refused)
+            {
+                // A shared text that arrived but cannot be used must not stay cached, or every attempt would get it
+                // again without asking the CDN.
+                if (request.TextPath != null) DisposeRequest(request.TextPath, request);
+                error = refused;
+            }
             if (error == null) return (data, null, request);
             if (retryMode == RetryMode.Automatic && request.Url != ResolveUrl(path))
             {

@@ -60,9 +60,12 @@ public static partial class LightPreloadWebRequestHelper
         return WebRequest.Get(url, DownloadLimits.Current.TextBytes);
     }
 
-    /// <summary>One text fetch through the shared cache under <paramref name="retryMode"/>.</summary>
+    /// <summary>
+    /// One text fetch through the shared cache under <paramref name="retryMode"/>; a text that
+    /// <paramref name="check"/> refuses is a failed attempt.
+    /// </summary>
     internal static async System.Threading.Tasks.Task<TextResult> ReadTextAsync(string path, RetryMode retryMode,
-        TimeoutMode timeoutMode = TimeoutMode.NoProgress, bool appendTimestamp = true)
+        TimeoutMode timeoutMode = TimeoutMode.NoProgress, bool appendTimestamp = true, Func<string, string?>? check = null)
     {
         DownloadRequest<string> GetRequest()
         {
@@ -73,7 +76,7 @@ public static partial class LightPreloadWebRequestHelper
             return request;
         }
 
-        (string? text, string? error, DownloadRequest<string>? shared) = await DownloadCdnAsync<string>(path, GetRequest, retryMode);
+        (string? text, string? error, DownloadRequest<string>? shared) = await DownloadCdnAsync<string>(path, GetRequest, retryMode, check);
         return new TextResult(text, error, path, shared);
     }
 

@@ -192,4 +192,28 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         world.RunUntil(() => InGame(world), maxFrames: 6000);
         Assert.Equal(3, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_marker_served_as_a_web_page_for_five_seconds_is_read_again_until_fixed_and_the_same_process_reaches_the_main_scene()
+    {
+        const string page = "<html><body><h1>Warming up</h1><p>The origin has not answered yet.</p></body></html>";
+        foreach (CdnSite route in CdnServer.Routes)
+            _packed.SetFault(route, CdnFault.WrongBody(System.Text.Encoding.UTF8.GetBytes(page)).ForPathEnding("ver.config"));
+        StageWorld world = World();
+        Enter();
+        world.RunUntil(() => world.Engine.Host.Time.RealtimeSinceStartup >= 5, maxFrames: 6000);
+        Assert.False(InGame(world));
+
+        foreach (CdnSite route in CdnServer.Routes) _packed.SetFault(route, null);
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        Assert.Equal("1", world.Manager.HotUpdateVer);
+        Assert.Equal(new[] { "获取热更版本 1" }, world.Log().Where(l => l.StartsWith("获取热更版本 ", StringComparison.Ordinal)));
+        string[] refused = world.Log().Where(l => l.StartsWith("下载失败 ", StringComparison.Ordinal)).ToArray();
+        // Silent retries 500 ms apart: the page was read about ten times, never built into a path.
+        Assert.InRange(refused.Length, 8, 12);
+        Assert.All(refused, l => Assert.EndsWith(" 版本标记不是文件夹名: \"" + page[..VersionMarkerRules.QuotedLength] + "…\" (" + page.Length + " characters)", l));
+        Assert.DoesNotContain(_packed.Cdn.DownloadedPaths(), p => p.Contains("html", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(NetworkRetryPanel.Visible);
+    }
 }

@@ -41,6 +41,12 @@ public partial class HotUpdateManager : SceneSingleton<HotUpdateManager>
     /// <summary>The version folder of this run.</summary>
     public string? HotUpdateVer { get; set; }
 
+    /// <summary>
+    /// Code modules of <see cref="HotUpdateVer"/> are loaded into the process: the version folder stays for the rest
+    /// of the process, and a file stage run again keeps it.
+    /// </summary>
+    internal bool CodeLoaded { get; set; }
+
     /// <summary>At least one listed file was downloaded in this run.</summary>
     public bool HasNewDownload { get; set; }
 

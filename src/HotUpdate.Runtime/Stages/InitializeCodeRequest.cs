@@ -79,6 +79,8 @@ public class InitializeCodeRequest : StageRequest
             return;
         }
         if (merged.data == null) throw new InvalidDataException("core.bytes: the module map is missing.");
+        // Set before the first module: one that loaded stays loaded even when a later one fails.
+        if (merged.data.Count > 0) HotUpdateManager.Instance.CodeLoaded = true;
         foreach (KeyValuePair<string, byte[]> module in merged.data)
         {
             Log.Info("加载dll " + module.Key);

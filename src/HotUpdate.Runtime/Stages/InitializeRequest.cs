@@ -165,6 +165,13 @@ public class InitializeRequest : StageRequest
 
     private static async Tasks.Task ChooseVersionFolderAsync(HotUpdateManager manager)
     {
+        if (manager.CodeLoaded)
+        {
+            // The code of this folder runs in the process and cannot be unloaded: files of another folder would be
+            // opened against it. A folder the marker names now is taken at the next start.
+            Log.Info("热更代码已加载，沿用热更版本 " + manager.HotUpdateVer);
+            return;
+        }
         LightPreloadWebRequestHelper.TextResult debugList = await LightPreloadWebRequestHelper.GetTextOnceAsync(LightPreloadWebRequestHelper.HotUpdateDebugListPath);
         debugList.Dispose();
         if (debugList.Error == null && MatchDeviceCode(debugList.Text, DeviceCodeUtility.GetDeviceCode()))

@@ -148,21 +148,32 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         return folder;
     }
 
-    [Fact]
-    public void A_catalogue_that_fails_to_open_is_fetched_again_with_a_fresh_list_and_heals_once_fixed_on_the_cdn()
+    /// <summary>
+    /// Enters the road with the marker on a fresh version folder whose catalogue cannot be opened, and runs it up to
+    /// the catalogue stage's failure; the good catalogue is handed back for mending the folder.
+    /// </summary>
+    private (StageWorld World, string Folder, byte[] Good) RunUntilTheCatalogueFails()
     {
         byte[] good = File.ReadAllBytes(Path.Combine(_packed.CdnRoot, PackedCdnFixture.Root, "2", "catalog.json"));
         string folder = ServeVersionWithCatalogue("{ this is not a catalogue"u8.ToArray());
         StageWorld world = World();
         Enter();
         world.RunUntil(() => Count(world, "InitializeAssetsRequest Failed with error 资源系统初始化失败: ") == 1, maxFrames: 6000);
+        return (world, folder, good);
+    }
+
+    [Fact]
+    public void A_catalogue_that_fails_to_open_is_fetched_again_with_a_fresh_list_and_heals_once_fixed_on_the_cdn()
+    {
+        var (world, folder, good) = RunUntilTheCatalogueFails();
 
         // Fixed on the CDN before the retry's delay is over: a new catalogue and a list naming its hash.
         ServeVersionWithCatalogue(good, folder);
         world.RunUntil(() => InGame(world), maxFrames: 6000);
 
         Assert.Equal(2, Count(world, "RuntimeInitializeAsync"));
-        Assert.Equal(2, _packed.Downloads().Count(p => p == "ver.config"));
+        // The code of the folder is loaded by then: the folder stays, and only its list is read again.
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "ver.config"));
         Assert.Equal(2, _packed.Downloads().Count(p => p == folder + "/updateList.json"));
         Assert.Equal(2, _packed.Downloads().Count(p => p == folder + "/catalog.json"));
         Assert.Equal(good, File.ReadAllBytes(world.Stored("catalog.json")));
@@ -191,6 +202,32 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         foreach (CdnSite route in CdnServer.Routes) _packed.SetFault(route, null);
         world.RunUntil(() => InGame(world), maxFrames: 6000);
         Assert.Equal(3, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_marker_that_moves_between_a_catalogue_failure_and_the_retry_does_not_mix_versions_and_the_next_start_takes_the_new_folder()
+    {
+        var (world, folder, good) = RunUntilTheCatalogueFails();
+
+        // Before the retry the folder's catalogue is mended and the marker moves on to version 1, whose catalogue
+        // belongs to other code than the one loaded.
+        ServeVersionWithCatalogue(good, folder);
+        _packed.WriteCdnText(PackedCdnFixture.Root + "ver.config", "1");
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        Assert.Equal(folder, world.Manager.HotUpdateVer);
+        Assert.Equal(2, Count(world, "RuntimeInitializeAsync"));
+        Assert.Equal(1, Count(world, "热更代码已加载，沿用热更版本 " + folder));
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "ver.config"));
+        Assert.DoesNotContain(_packed.Downloads(), p => p.StartsWith("1/", StringComparison.Ordinal));
+        Assert.Equal(good, File.ReadAllBytes(world.Stored("catalog.json")));
+        Assert.Equal(_packed.File(2, "core.bytes").Stored, File.ReadAllBytes(world.Stored("core.bytes")));
+        world.Engine.Dispose();
+
+        using var next = new StageWorld(_packed, world.Persistent);
+        Assert.Equal(Request.Result.Success, next.RunFileStage().result);
+        Assert.Equal("1", next.Manager.HotUpdateVer);
+        Assert.Equal(_packed.File(1, "catalog.json").Stored, File.ReadAllBytes(next.Stored("catalog.json")));
     }
 
     [Fact]

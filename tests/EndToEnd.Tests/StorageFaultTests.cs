@@ -131,6 +131,32 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Contains("Saving the preferences to ", output);
     }
 
+    [TmpfsFact]
+    public void A_fresh_start_on_a_full_persistent_folder_waits_longer_each_time_reports_no_cdn_failover_and_heals_once_space_is_freed()
+    {
+        using var disk = TmpfsMount.Over(_world.PersistentPath, 1024 * 1024);
+        Assert.True(disk.Fill() > 0);
+
+        using AppRun run = _world.Run(ToGame);
+        Assert.True(run.WaitForOutput("; trying again in 2 s", TimeSpan.FromSeconds(60)), run.Output);
+        File.Delete(Path.Combine(_world.PersistentPath, "filler"));
+        int code = run.WaitForExit();
+
+        string output = run.Output;
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains(GameStarted, output);
+        string[] waits = output.Split('\n').Where(l => l.Contains("[HotUpdate] Storage failed: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(waits.Length >= 2, output);
+        Assert.All(waits, l => Assert.Contains("No space left on device", l));
+        Assert.All(waits, l => Assert.Contains(_world.PersistentPath, l));
+        Assert.EndsWith("; trying again in 1 s", waits[0].TrimEnd());
+        Assert.EndsWith("; trying again in 2 s", waits[1].TrimEnd());
+        // Only the start-up probe asked the routes: three HEAD requests, and no failover to report.
+        Assert.Equal(3, _world.RequestedPaths().Count(p => p.StartsWith("HEAD ", StringComparison.Ordinal) && p.EndsWith("/ver.config", StringComparison.Ordinal)));
+        Assert.True(_world.WaitForEvent("cdn_probe_result", TimeSpan.FromSeconds(10)), "the start-up probe reached no receiver");
+        Assert.Empty(_world.Events("cdn_failover"));
+    }
+
     private static int StageFailures(string output, string failure, string systemText) =>
         output.Split('\n').Count(l => l.Contains(failure, StringComparison.Ordinal) && l.Contains(systemText, StringComparison.Ordinal));
 

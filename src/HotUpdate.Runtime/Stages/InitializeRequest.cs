@@ -31,6 +31,11 @@ public class InitializeRequest : StageRequest
 
     private protected override Tasks.Task RunBodyAsync() => RuntimeInitializeAsync();
 
+    // The network's faults end their attempts as error values and are retried inside the stage; what escapes it as
+    // an I/O exception is storage: a download the disk refused (the retrying read throws it), a gunzip, a rename,
+    // a hash read, a folder that could not be made.
+    internal override bool IsStorageFault(Exception exception) => exception is System.IO.IOException or UnauthorizedAccessException;
+
     /// <summary>The stage body; it ends the request itself.</summary>
     /// <remarks>
     /// The main thread only decides and logs: the file system is read and written on the thread pool, and the walk

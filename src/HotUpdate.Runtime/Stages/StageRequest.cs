@@ -1,3 +1,4 @@
+using System;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Tasks = System.Threading.Tasks;
@@ -17,6 +18,15 @@ public abstract class StageRequest : Request
 
     /// <summary>The stage body; it ends the request itself (an exception ends it Failed).</summary>
     private protected abstract Tasks.Task RunBodyAsync();
+
+    /// <summary>
+    /// The stage failed because persistent storage could not be written or read (a full or read-only disk), not
+    /// because of the network: asking the CDN again does not mend it.
+    /// </summary>
+    public bool FailedOnStorage { get; internal set; }
+
+    /// <summary>Whether an exception that ended the body is a fault of persistent storage.</summary>
+    internal virtual bool IsStorageFault(Exception exception) => false;
 
     protected override void OnStart()
     {

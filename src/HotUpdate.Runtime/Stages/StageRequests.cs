@@ -32,11 +32,12 @@ internal static class StageRequests
 
     /// <summary>
     /// Runs a stage body detached from the caller. The launcher waits for every stage to complete before it
-    /// retries, so a body that throws must still end its request: it ends Failed with the exception's message.
+    /// retries, so a body that throws must still end its request: it ends Failed with the exception's message,
+    /// marked as a storage failure when the stage counts the exception as one.
     /// </summary>
-    public static void RunDetached(Request request, Func<SystemTask> body) => _ = RunGuardedAsync(request, body);
+    public static void RunDetached(StageRequest request, Func<SystemTask> body) => _ = RunGuardedAsync(request, body);
 
-    private static async SystemTask RunGuardedAsync(Request request, Func<SystemTask> body)
+    private static async SystemTask RunGuardedAsync(StageRequest request, Func<SystemTask> body)
     {
         try
         {
@@ -47,7 +48,9 @@ internal static class StageRequests
             // The request's outcome line carries the message at every failure; the trace is written once.
             bool unfinished = request.status != Request.Status.Complete;
             if (!ExceptionLog.WriteOnce(e) && !unfinished) Log.Error(e.GetType().Name + ": " + e.Message);
-            if (unfinished) request.SetResult(Request.Result.Failed, e.Message);
+            if (!unfinished) return;
+            request.FailedOnStorage = request.IsStorageFault(e);
+            request.SetResult(Request.Result.Failed, e.Message);
         }
     }
 }

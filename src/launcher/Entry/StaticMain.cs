@@ -124,9 +124,18 @@ public class StaticMain : Behaviour
     private async System.Threading.Tasks.Task<bool> RunStage(Request request, Action reset, Func<Request, string?> failedDownloadOf)
     {
         await request.WaitComplete();
-        if (request.result == Request.Result.Success) return true;
+        if (request.result == Request.Result.Success)
+        {
+            _storageBackoff = null;
+            return true;
+        }
         reset();
-        RetryAfterFailure(failedDownloadOf(request));
+        if (request is StageRequest { FailedOnStorage: true }) RetryAfterStorageFailure(request.error);
+        else
+        {
+            _storageBackoff = null;
+            RetryAfterFailure(failedDownloadOf(request));
+        }
         return false;
     }
 
@@ -134,6 +143,26 @@ public class StaticMain : Behaviour
         PanelManager.ShowErrorDialog(Text("a8"), () => Retry(failedDownload));
 
     private void Retry(string? failedDownload) => FrameTasks.Run(() => RetryAsync(failedDownload));
+
+    // The waits of storage failures in a row; none while the stages go well or fail for another reason.
+    private RetryBackoff? _storageBackoff;
+
+    // A disk that is full or read-only is not mended by another CDN route, and telling the CDN report about it would
+    // blame the network: the stages run again after a wait that grows while the fault lasts, so freeing space is
+    // noticed soon and a lasting fault is not hammered.
+    private void RetryAfterStorageFailure(string? storageError)
+    {
+        TimeSpan wait = (_storageBackoff ??= new RetryBackoff()).Next();
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "[HotUpdate] Storage failed: {0}; trying again in {1:0} s",
+            storageError, wait.TotalSeconds));
+        PanelManager.ShowErrorDialog(Text("a8"), () => FrameTasks.Run(() => RetryAfterWaitAsync(wait)));
+    }
+
+    private async SystemTask RetryAfterWaitAsync(TimeSpan wait)
+    {
+        await FrameTasks.Delay(wait);
+        await RunHotUpdate();
+    }
 
     private async SystemTask RetryAsync(string? failedDownload)
     {

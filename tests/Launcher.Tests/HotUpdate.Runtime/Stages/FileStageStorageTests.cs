@@ -63,6 +63,7 @@ public sealed class FileStageStorageTests : IClassFixture<PackedCdnFixture>
                 InitializeRequest.Reset();
                 var stage = world.RunFileStage();
                 Assert.Equal(Request.Result.Failed, stage.result);
+                Assert.True(stage.FailedOnStorage);
                 Assert.Contains(world.Persistent, stage.error);
                 Assert.Contains(systemText, stage.error);
                 Assert.Contains("Cannot write \"" + world.Stored("catalog.json"), stage.error);

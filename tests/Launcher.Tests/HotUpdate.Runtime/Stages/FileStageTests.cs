@@ -124,6 +124,7 @@ public sealed class FileStageTests : IClassFixture<PackedCdnFixture>
 
         string inverted = Utility.ComputeHash(v2.OnCdn.Select(b => (byte)~b).ToArray());
         Assert.Equal(Request.Result.Failed, stage.result);
+        Assert.False(stage.FailedOnStorage);
         Assert.Equal(Root.Root + "2/catalog.json hash error: local " + world.Stored("catalog.json").Replace('\\', '/') + " " + inverted + " != remote " + v2.Hash,
             stage.error!.Replace('\\', '/'));
         // The seed from version 1 stays whole; nothing after the failed entry was fetched; no temporary file is left.
@@ -164,6 +165,8 @@ public sealed class FileStageTests : IClassFixture<PackedCdnFixture>
 
         Assert.Equal(Request.Result.Failed, stage.result);
         Assert.False(string.IsNullOrEmpty(stage.error));
+        // Bad content is the CDN's fault, not the disk's.
+        Assert.False(stage.FailedOnStorage);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using System.Threading;
 using Launcher.Tests.HotUpdate.Runtime.Stages;
 using Launcher.Tests.Servers;
 using Pelko;
@@ -7,7 +8,9 @@ using Platform.DebugPanel;
 using Platform.Engine.App;
 using Platform.Engine.Objects;
 using Platform.UI;
+using Servers.AnalyticsReceiver;
 using Servers.Cdn;
+using Tests.Shared;
 
 namespace Launcher.Tests.launcher.Entry;
 
@@ -35,9 +38,9 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
     }
 
     /// <summary>A world whose package ships the metadata images of the modules the launcher lists, and the UI packages.</summary>
-    private StageWorld World(string appVersion = "1.0.2")
+    private StageWorld World(string appVersion = "1.0.2", string? persistent = null)
     {
-        var world = new StageWorld(_packed, appVersion: appVersion);
+        var world = new StageWorld(_packed, persistent, appVersion: appVersion);
         _worlds.Add(world);
         world.Engine.ShipUiPackages();
         foreach (string name in AOTGenericReferences.PatchedAOTAssemblyList)
@@ -252,5 +255,46 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         Assert.All(refused, l => Assert.EndsWith(" 版本标记不是文件夹名: \"" + page[..VersionMarkerRules.QuotedLength] + "…\" (" + page.Length + " characters)", l));
         Assert.DoesNotContain(_packed.Cdn.DownloadedPaths(), p => p.Contains("html", StringComparison.OrdinalIgnoreCase));
         Assert.Empty(NetworkRetryPanel.Visible);
+    }
+
+    [TmpfsFact]
+    public void A_full_persistent_folder_waits_longer_each_time_without_probing_the_cdn_or_reporting_a_failover_and_heals_once_space_is_freed()
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), "launcher-full-" + Guid.NewGuid().ToString("N"));
+        var receiver = System.Threading.Tasks.Task.Run(() => AnalyticsReceiver.StartAsync()).GetAwaiter().GetResult();
+        try
+        {
+            using (var disk = TmpfsMount.Over(persistent, 1024 * 1024))
+            {
+                Assert.True(disk.Fill() > 0);
+                StageWorld world = World(persistent: persistent);
+                world.Engine.WriteEndpoints(_packed.Cdn.DefaultBase, _packed.Cdn.RouteBases, receiver.Url);
+                Enter();
+                world.RunUntil(() => Count(world, "; trying again in 4 s") == 1, maxFrames: 6000);
+
+                string[] waits = world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(l => l.StartsWith("[HotUpdate] Storage failed: ", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(3, waits.Length);
+                Assert.All(waits, l => Assert.Contains("No space left on device", l));
+                Assert.All(waits, l => Assert.Contains(persistent, l));
+                Assert.Equal(new[] { "1 s", "2 s", "4 s" }, waits.Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]));
+                Assert.Equal(3, Count(world, "Initialize Failed with error No space left on device"));
+
+                File.Delete(Path.Combine(persistent, "filler"));
+                world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+                // The start-up probe was the only one: three HEAD requests, one "cdn_probe_result" to each project.
+                Assert.Equal(3, _packed.Cdn.Requests.Count(r => r.Method == "HEAD"));
+                SpinWait.SpinUntil(() => receiver.Events.Count(e => e.Name == "cdn_probe_result") >= 2, TimeSpan.FromSeconds(15));
+                Assert.Equal(2, receiver.Events.Count(e => e.Name == "cdn_probe_result"));
+                Assert.DoesNotContain(receiver.Events, e => e.Name == "cdn_failover");
+                Assert.Equal(_packed.File(1, "core.bytes").Stored, File.ReadAllBytes(world.Stored("core.bytes")));
+                world.Dispose();
+            }
+        }
+        finally
+        {
+            System.Threading.Tasks.Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            try { Directory.Delete(persistent, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -44,7 +44,7 @@ public sealed record DownloadLimits
     /// <summary>Any other body the game code's download and POST helpers hold in memory. 256 MiB by default.</summary>
     public long BodyBytes { get => _bodyBytes; init => _bodyBytes = Positive(value); }
 
-    /// <summary>The packed code file as it arrives, gzip-compressed. 256 MiB by default.</summary>
+    /// <summary>The packed code file as it arrives, gzip-compressed (on disk until it is unpacked). 256 MiB by default.</summary>
     public long CodeArchiveBytes { get => _codeArchiveBytes; init => _codeArchiveBytes = Positive(value); }
 
     /// <summary>The packed code file once unpacked; the unpack stops there. 512 MiB by default.</summary>

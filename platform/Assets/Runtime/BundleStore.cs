@@ -122,8 +122,9 @@ internal sealed class BundleStore
 
     /// <summary>
     /// Downloads a remote bundle straight into a file beside its cache entry (the body never sits in memory, and no
-    /// more than its listed size, nor than the file limit, is taken), checks its size, hash and contents, and only then gives it the cached
-    /// name. A bundle without a cache entry (no listed hash) is opened from the file, which then goes.
+    /// more than its listed size, nor than the file limit, is taken), checks its size, hash and contents, and only
+    /// then gives it the cached name. A bundle without a cache entry (no listed hash) is opened from the file, which
+    /// then goes.
     /// </summary>
     private async Task<BundleArchive> FetchAsync(ResourceLocation location, string id, string? cached, Action<long> bytesReceived)
     {

@@ -137,7 +137,8 @@ internal sealed class HostileBodySite : IDisposable
 
     private void EmptyBundleCache()
     {
-        string cache = Path.Combine(Persistent, "asset-cache");
+        // The bundle cache is one of the app's own files, which lie beside persistent storage, not in it.
+        string cache = Path.Combine(_host.App.AppFilesPath, "asset-cache");
         if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
     }
 

@@ -17,6 +17,7 @@ public sealed record DownloadLimits
     private static readonly ConditionalWeakTable<EngineHost, DownloadLimits> s_byHost = new();
 
     private readonly long _textBytes = 16 * MiB;
+    private readonly long _catalogFileBytes = 256 * MiB;
     private readonly long _bodyBytes = 256 * MiB;
     private readonly long _codeArchiveBytes = 256 * MiB;
     private readonly long _codeBytes = 512 * MiB;
@@ -27,24 +28,31 @@ public sealed record DownloadLimits
     public static DownloadLimits Default { get; } = new();
 
     /// <summary>
-    /// Small texts and replies read whole into memory: the launcher's CDN texts (version marker, debug list, update
-    /// list, version table, login files), a catalogue read into memory, and the replies of the analytics receiver and
-    /// the order server. 16 MiB by default.
+    /// Small texts and replies read whole from the network into memory: the launcher's CDN texts (version marker,
+    /// debug list, update list, version table, login files), an asset catalogue fetched from the network, and the
+    /// replies of the analytics receiver and the order server. 16 MiB by default.
     /// </summary>
     public long TextBytes { get => _textBytes; init => _textBytes = Positive(value); }
+
+    /// <summary>
+    /// The asset system's settings and catalogue read from a file (the stored copy the file stage wrote, or the one
+    /// in the app package); parsed as they are read, never held whole. Big games ship catalogues of tens of MiB, so
+    /// this lies well above <see cref="TextBytes"/>. 256 MiB by default.
+    /// </summary>
+    public long CatalogFileBytes { get => _catalogFileBytes; init => _catalogFileBytes = Positive(value); }
 
     /// <summary>Any other body the game code's download and POST helpers hold in memory. 256 MiB by default.</summary>
     public long BodyBytes { get => _bodyBytes; init => _bodyBytes = Positive(value); }
 
-    /// <summary>The packed code file as it arrives, gzip-compressed. 256 MiB by default.</summary>
+    /// <summary>The packed code file as it arrives, gzip-compressed (on disk until it is unpacked). 256 MiB by default.</summary>
     public long CodeArchiveBytes { get => _codeArchiveBytes; init => _codeArchiveBytes = Positive(value); }
 
     /// <summary>The packed code file once unpacked; the unpack stops there. 512 MiB by default.</summary>
     public long CodeBytes { get => _codeBytes; init => _codeBytes = Positive(value); }
 
     /// <summary>
-    /// A file written straight to disk whose size nothing lists beforehand (a hot-update file, a bundle the catalogue
-    /// gives no size). 2 GiB by default.
+    /// A file written straight to disk (a hot-update file, a bundle). A size listed beforehand (a bundle's in the
+    /// catalogue) can lower this cap for its file, never raise it. 2 GiB by default.
     /// </summary>
     public long FileBytes { get => _fileBytes; init => _fileBytes = Positive(value); }
 

@@ -77,6 +77,9 @@ public sealed class CdnFault
         return new CdnFault(CdnFaultKind.Oversized) { Bytes = bytes, Announced = announced, _remaining = -1 };
     }
 
+    /// <summary>A 200 answer with the file's own bytes, sent chunked: no length is announced, as some servers and proxies do.</summary>
+    public static CdnFault WithoutLength() => new(CdnFaultKind.WithoutLength) { _remaining = -1 };
+
     /// <summary>The same fault, touching only the paths <paramref name="filter"/> accepts.</summary>
     public CdnFault ForPaths(Func<string, bool> filter)
     {

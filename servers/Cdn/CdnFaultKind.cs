@@ -17,4 +17,6 @@ public enum CdnFaultKind
     WrongBody,
     /// <summary>A 200 answer with a body of a given length made up as it is sent, announced or sent without a length.</summary>
     Oversized,
+    /// <summary>A 200 answer with the file's own bytes, sent chunked without announcing a length.</summary>
+    WithoutLength,
 }

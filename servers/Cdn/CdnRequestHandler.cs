@@ -95,7 +95,7 @@ internal sealed class CdnRequestHandler
             length = 1;
         }
         ctx.Response.StatusCode = StatusCodes.Status200OK;
-        ctx.Response.ContentLength = length;
+        if (fault?.Kind != CdnFaultKind.WithoutLength) ctx.Response.ContentLength = length;
         ctx.Response.ContentType = s_contentTypes.TryGetContentType(path, out string? type) ? type : "application/octet-stream";
         if (head) return 200;
 

@@ -36,6 +36,7 @@ internal sealed class HostileBodySite : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "hostile-bench-" + Guid.NewGuid().ToString("N"));
     private readonly CdnServer _cdn;
     private readonly EngineHost _host;
+    private readonly string _listPath;
 
     public HostileBodySite()
     {
@@ -44,11 +45,9 @@ internal sealed class HostileBodySite : IDisposable
         string package = Path.Combine(_folder, "package");
         Directory.CreateDirectory(Persistent);
 
-        byte[] code = new byte[1 << 20];
-        new Random(20261227).NextBytes(code);
-        Write(Path.Combine(cdnRoot, Root + Version + "/core.bytes"), Gzip(code));
-        string list = JsonSerializer.Serialize(new { list = new[] { new { fileName = "core.bytes", hash = Convert.ToHexStringLower(MD5.HashData(code)) } } });
-        Write(Path.Combine(cdnRoot, Root + Version + "/updateList.json"), Encoding.UTF8.GetBytes(list));
+        CodeArchivePath = Path.Combine(cdnRoot, Root + Version + "/core.bytes");
+        _listPath = Path.Combine(cdnRoot, Root + Version + "/updateList.json");
+        ReplaceCode(1 << 20);
         Write(Path.Combine(cdnRoot, Root + "ver.config"), Encoding.UTF8.GetBytes(Version));
         Write(Path.Combine(cdnRoot, Root + "debugList.config"), Array.Empty<byte>());
         Write(Path.Combine(cdnRoot, AppVersionTable), Encoding.UTF8.GetBytes("[]"));
@@ -81,6 +80,9 @@ internal sealed class HostileBodySite : IDisposable
 
     public string Persistent { get; }
 
+    /// <summary>The packed code as the CDN serves it (gzip).</summary>
+    public string CodeArchivePath { get; }
+
     /// <summary>The size the catalogue lists for <see cref="ListedBundle"/>.</summary>
     public long ListedBundleBytes { get; }
 
@@ -88,15 +90,15 @@ internal sealed class HostileBodySite : IDisposable
     public void Serve(string path, CdnFault? fault) =>
         Task.Run(() => _cdn.SetFaultAsync(CdnSite.Route0, fault?.ForPaths(p => p == path))).GetAwaiter().GetResult();
 
-    /// <summary>The file stage from empty storage to its end; its result.</summary>
-    public Request.Result RunFileStage()
+    /// <summary>The file stage from empty storage to its end; its result, with its error when it failed.</summary>
+    public string RunFileStage()
     {
         foreach (string file in Directory.EnumerateFiles(Persistent)) File.Delete(file);
         InitializeRequest.Reset();
         Request? done = null;
         InitializeRequest.InitializeAsync(r => done = r);
         Pump(() => done != null);
-        return done!.result;
+        return done!.result == Request.Result.Success ? done.result.ToString() : done.result + ": " + done.error;
     }
 
     /// <summary>One read of the version table, as the app version check makes it; its error, or null.</summary>
@@ -135,7 +137,8 @@ internal sealed class HostileBodySite : IDisposable
 
     private void EmptyBundleCache()
     {
-        string cache = Path.Combine(Persistent, "asset-cache");
+        // The bundle cache is one of the app's own files, which lie beside persistent storage, not in it.
+        string cache = Path.Combine(_host.App.AppFilesPath, "asset-cache");
         if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
     }
 
@@ -173,6 +176,37 @@ internal sealed class HostileBodySite : IDisposable
             if (line.StartsWith(field + ":", StringComparison.Ordinal))
                 return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0]) * 1024;
         throw new InvalidOperationException(field + " is not in /proc/self/status.");
+    }
+
+    /// <summary>
+    /// Makes the packed code <paramref name="codeBytes"/> bytes of random data, listed with its hash; its gzip form is
+    /// stored, a few bytes larger. Made in pieces on disk, so a large one costs the site no memory.
+    /// </summary>
+    public void ReplaceCode(long codeBytes)
+    {
+        string hash = WriteGzippedRandom(CodeArchivePath, codeBytes);
+        string list = JsonSerializer.Serialize(new { list = new[] { new { fileName = "core.bytes", hash } } });
+        Write(_listPath, Encoding.UTF8.GetBytes(list));
+    }
+
+    private static string WriteGzippedRandom(string path, long bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var random = new Random(20261227);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        byte[] piece = new byte[1 << 20];
+        // Random data does not shrink: stored blocks keep the archive's size next to the data's.
+        using (var gzip = new GZipStream(File.Create(path), CompressionLevel.NoCompression))
+        {
+            for (long written = 0; written < bytes; written += piece.Length)
+            {
+                int n = (int)Math.Min(piece.Length, bytes - written);
+                random.NextBytes(piece.AsSpan(0, n));
+                md5.AppendData(piece, 0, n);
+                gzip.Write(piece, 0, n);
+            }
+        }
+        return Convert.ToHexStringLower(md5.GetHashAndReset());
     }
 
     /// <summary>A gzip stream of <paramref name="bytes"/> zero bytes, made in pieces: a few KiB per GiB.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -24,6 +25,25 @@ public static class AssetJson
         try
         {
             return JsonSerializer.Deserialize<T>(json, Options) ?? throw new InvalidDataException($"{what} is empty (null).");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{what} is malformed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Parses the UTF-8 JSON of <paramref name="utf8Json"/> as it is read (a byte-order mark is skipped), so the
+    /// document is never held whole; what it names in errors is <paramref name="what"/>.
+    /// </summary>
+    public static T Parse<T>(Stream utf8Json, string what) where T : class
+    {
+        try
+        {
+            // Bytes that are not UTF-8 read as U+FFFD, as they do in a file decoded to text first: the strict
+            // reader would refuse a whole catalogue for one stray byte in a label.
+            using Stream lenient = Encoding.CreateTranscodingStream(utf8Json, Encoding.UTF8, Encoding.UTF8, leaveOpen: true);
+            return JsonSerializer.Deserialize<T>(lenient, Options) ?? throw new InvalidDataException($"{what} is empty (null).");
         }
         catch (JsonException e)
         {

@@ -46,7 +46,11 @@ internal sealed class BundleArchive
         return Open(name, file);
     }
 
-    private static BundleArchive Open(string name, Stream source)
+    /// <summary>
+    /// Opens a bundle from <paramref name="source"/> (left open), reading only its entries; throws
+    /// <see cref="InvalidDataException"/> naming the bundle when it is damaged.
+    /// </summary>
+    public static BundleArchive Open(string name, Stream source)
     {
         try
         {
@@ -110,6 +114,9 @@ internal sealed class BundleArchive
     }
 
     public string ReadText(string id) => Encoding.UTF8.GetString(_data[_assets[id].Entry]);
+
+    /// <summary>The bytes of asset <paramref name="id"/> as a read-only stream over the entry (no copy).</summary>
+    public Stream OpenRead(string id) => new MemoryStream(_data[_assets[id].Entry], writable: false);
 
     /// <summary>Marks every asset made from this bundle as destroyed and drops the data.</summary>
     public void Unload()

@@ -122,14 +122,18 @@ internal sealed class BundleStore
 
     /// <summary>
     /// Downloads a remote bundle straight into a file beside its cache entry (the body never sits in memory, and no
-    /// more than its listed size is taken), checks its size, hash and contents, and only then gives it the cached
-    /// name. A bundle without a cache entry (no listed hash) is opened from the file, which then goes.
+    /// more than its listed size, nor than the file limit, is taken), checks its size, hash and contents, and only
+    /// then gives it the cached name. A bundle without a cache entry (no listed hash) is opened from the file, which
+    /// then goes.
     /// </summary>
     private async Task<BundleArchive> FetchAsync(ResourceLocation location, string id, string? cached, Action<long> bytesReceived)
     {
         var data = location.Data as BundleLocationData;
         string temp = Path.Combine(CacheFolderPath, (cached != null ? Path.GetFileName(cached) : "download") + "." + Guid.NewGuid().ToString("N") + PartSuffix);
-        long limit = data is { Size: > 0 } ? data.Size : DownloadLimits.For(_runtime.Host).FileBytes;
+        // A listed size lowers the cap to itself but never raises it: a catalogue (which came from the network too)
+        // must not let one bundle fill the disk.
+        long limit = DownloadLimits.For(_runtime.Host).FileBytes;
+        if (data is { Size: > 0 }) limit = Math.Min(limit, data.Size);
         try
         {
             await _runtime.Web.GetFileAsync(id, temp, $"bundle \"{location.PrimaryKey}\"", limit, bytesReceived);

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.RegularExpressions;
 using Platform.Assets.Formats;
 using Platform.Web;
@@ -16,21 +15,18 @@ internal static partial class CatalogLoader
 
     public static async Task<(AssetSettingsDocument Settings, ResourceLocator Locator)> LoadAsync(AssetRuntime runtime, string settingsId)
     {
-        string settingsText = await ReadTextAsync(runtime, settingsId, "settings");
-        var settings = AssetJson.Parse<AssetSettingsDocument>(settingsText, $"Asset settings \"{settingsId}\"");
+        var settings = await ReadJsonAsync<AssetSettingsDocument>(runtime, settingsId, "settings", $"Asset settings \"{settingsId}\"");
         if (string.IsNullOrWhiteSpace(settings.Catalog)) throw new InvalidDataException($"Asset settings \"{settingsId}\" name no catalogue.");
         string catalogId = Relative(settingsId, settings.Catalog);
-        string catalogText;
+        CatalogDocument doc;
         if (catalogId.EndsWith(".bundle", StringComparison.OrdinalIgnoreCase))
         {
-            byte[] packed = await ReadBytesAsync(runtime, catalogId, "catalogue");
-            var archive = BundleArchive.Open(FileName(catalogId), packed);
+            BundleArchive archive = await OpenPackedAsync(runtime, catalogId);
             if (archive.KindOf(Writing.CatalogWriter.PackedCatalogId) != AssetKind.Text)
                 throw new InvalidDataException($"Packed catalogue \"{catalogId}\" holds no text \"{Writing.CatalogWriter.PackedCatalogId}\".");
-            catalogText = archive.ReadText(Writing.CatalogWriter.PackedCatalogId);
+            doc = AssetJson.Parse<CatalogDocument>(archive.OpenRead(Writing.CatalogWriter.PackedCatalogId), $"Catalogue \"{catalogId}\"");
         }
-        else catalogText = await ReadTextAsync(runtime, catalogId, "catalogue");
-        var doc = AssetJson.Parse<CatalogDocument>(catalogText, $"Catalogue \"{catalogId}\"");
+        else doc = await ReadJsonAsync<CatalogDocument>(runtime, catalogId, "catalogue", $"Catalogue \"{catalogId}\"");
         return (settings, Build(runtime, doc, settings, catalogId));
     }
 
@@ -90,26 +86,57 @@ internal static partial class CatalogLoader
         return new ResourceLocator(string.IsNullOrEmpty(doc.LocatorId) ? "catalog" : doc.LocatorId, byKey, keys);
     }
 
-    private static async Task<string> ReadTextAsync(AssetRuntime runtime, string id, string what) =>
-        Encoding.UTF8.GetString(await ReadBytesAsync(runtime, id, what));
-
-    private static async Task<byte[]> ReadBytesAsync(AssetRuntime runtime, string id, string what)
+    // A settings file or catalogue from the network is read whole into memory, so it is held to the limit of a text.
+    // One read from a file (the stored copy the file stage wrote, or the app package's) is parsed as it is read, on
+    // the pool: it is never held whole, let alone twice (bytes, then text), so its own, larger limit applies.
+    private static async Task<T> ReadJsonAsync<T>(AssetRuntime runtime, string id, string what, string named) where T : class
     {
-        var location = new ResourceLocation(id, FileName(id), typeof(TextAsset), Array.Empty<ResourceLocation>(), null);
-        string resolved = runtime.TransformId(location);
-        // Read whole into memory, so held to the limit of a text, wherever it comes from: a stored copy came from
-        // the network too.
-        long limit = DownloadLimits.For(runtime.Host).TextBytes;
-        if (BundleStore.IsRemote(resolved)) return await runtime.Web.GetAsync(resolved, $"the {what}", limit, _ => { });
-        string path = runtime.Bundles.LocalPath(resolved);
-        if (!File.Exists(path)) throw new FileNotFoundException($"The asset {what} \"{id}\" was not found at \"{path}\".", path);
+        string resolved = Resolve(runtime, id);
+        if (BundleStore.IsRemote(resolved))
+        {
+            byte[] bytes = await runtime.Web.GetAsync(resolved, $"the {what}", DownloadLimits.For(runtime.Host).TextBytes, _ => { });
+            return AssetJson.Parse<T>(new MemoryStream(bytes, writable: false), named);
+        }
+        string path = LocalFile(runtime, id, resolved, what);
         return await Task.Run(() =>
         {
-            long length = new FileInfo(path).Length;
-            if (length > limit)
-                throw new InvalidDataException($"The asset {what} \"{path}\" is {length} bytes, over the limit of {limit} bytes.");
-            return File.ReadAllBytes(path);
+            using FileStream file = OpenWithinLimit(runtime, path, what);
+            return AssetJson.Parse<T>(file, named);
         });
+    }
+
+    // A packed catalogue from a file is opened from it: only its entries are read.
+    private static async Task<BundleArchive> OpenPackedAsync(AssetRuntime runtime, string id)
+    {
+        string resolved = Resolve(runtime, id);
+        if (BundleStore.IsRemote(resolved))
+            return BundleArchive.Open(FileName(id), await runtime.Web.GetAsync(resolved, "the catalogue", DownloadLimits.For(runtime.Host).TextBytes, _ => { }));
+        string path = LocalFile(runtime, id, resolved, "catalogue");
+        return await Task.Run(() =>
+        {
+            using FileStream file = OpenWithinLimit(runtime, path, "catalogue");
+            return BundleArchive.Open(FileName(id), file);
+        });
+    }
+
+    private static string Resolve(AssetRuntime runtime, string id) =>
+        runtime.TransformId(new ResourceLocation(id, FileName(id), typeof(TextAsset), Array.Empty<ResourceLocation>(), null));
+
+    private static string LocalFile(AssetRuntime runtime, string id, string resolved, string what)
+    {
+        string path = runtime.Bundles.LocalPath(resolved);
+        if (!File.Exists(path)) throw new FileNotFoundException($"The asset {what} \"{id}\" was not found at \"{path}\".", path);
+        return path;
+    }
+
+    private static FileStream OpenWithinLimit(AssetRuntime runtime, string path, string what)
+    {
+        long limit = DownloadLimits.For(runtime.Host).CatalogFileBytes;
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        if (file.Length <= limit) return file;
+        long length = file.Length;
+        file.Dispose();
+        throw new InvalidDataException($"The asset {what} \"{path}\" is {length} bytes, over the limit of {limit} bytes.");
     }
 
     internal static string FileName(string id)

@@ -118,8 +118,11 @@ public class InitializeRequest : StageRequest
                 if (fileName == HotUpdateConfig.HotUpdateStreamHotCodeFile)
                 {
                     DownloadLimits limits = DownloadLimits.Current;
-                    (byte[]? gzip, _) = await LightPreloadWebRequestHelper.GetBytesWithManualRetryAsync(remote, limits.CodeArchiveBytes);
-                    after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(gzip!, temp, limits.CodeBytes, remote)));
+                    // The archive goes to a file as it arrives, never into memory: one sent without a length would be
+                    // gathered and joined there, and each failed attempt would leave its copy to the collector.
+                    string archive = StoredFiles.ArchiveOf(stored);
+                    await LightPreloadWebRequestHelper.StoreLargeFileWithManualRetryAsync(remote, archive, limits.CodeArchiveBytes);
+                    after = await ResumeEarly(Tasks.Task.Run(() => StoredFiles.GunzipTo(archive, temp, limits.CodeBytes, remote)));
                 }
                 else
                 {

@@ -58,15 +58,17 @@ public static partial class LightPreloadWebRequestHelper
     }
 
     /// <summary>
-    /// The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they
-    /// arrive; an attempt whose body is larger than <paramref name="maxBytes"/> fails like any other.
+    /// Stores the CDN file <paramref name="source"/> at <paramref name="path"/> as it arrives (none of it is held in
+    /// memory, whether or not its length is announced), retried through the network retry prompt until the whole
+    /// file is there, with the no-progress time-out of large files. An attempt whose body is larger than
+    /// <paramref name="maxBytes"/> fails like any other and leaves no file.
     /// </summary>
-    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source, long maxBytes)
+    internal static async Tasks.Task StoreLargeFileWithManualRetryAsync(string source, string path, long maxBytes)
     {
         var time = new RequestTime(TimeoutMode.NoProgress, LargeFileTimeoutSeconds);
-        (byte[]? data, string? error, _) = await DownloadCdnAsync<byte[]?>(source,
-            () => QueueCdnDownload<byte[]?>(source, url => WebRequest.Get(url, maxBytes), static w => w.Data, time), RetryMode.Manual);
-        return (data, error);
+        await DownloadCdnAsync<bool>(source,
+            () => QueueCdnDownload<bool>(source, url => CreateFileRequest(url, path, removeFileOnAbort: true, hashContent: false, maxBytes), static _ => true, time),
+            RetryMode.Manual);
     }
 
     /// <summary>

@@ -116,6 +116,19 @@ public sealed class CdnServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_without_length_is_the_file_sent_chunked()
+    {
+        await _f.Server.SetFaultAsync(CdnSite.Route0, CdnFault.WithoutLength());
+
+        using var response = await _f.Client.GetAsync(_f.Url(CdnSite.Route0, CdnFixture.FilePath), HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Null(response.Content.Headers.ContentLength);
+        Assert.True(response.Headers.TransferEncodingChunked);
+        Assert.Equal(CdnFixture.FileBytes, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(CdnFaultKind.WithoutLength, Assert.Single(_f.Server.Requests).Fault);
+    }
+
+    [Fact]
     public async Task Latency_holds_the_answer_until_the_server_clock_has_moved_on()
     {
         await _f.Server.SetFaultAsync(CdnSite.Route0, CdnFault.Latency(TimeSpan.FromSeconds(3)));

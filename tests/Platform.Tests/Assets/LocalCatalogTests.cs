@@ -156,14 +156,15 @@ public sealed class LocalCatalogTests : IDisposable
     [InlineData(false, -1, false)]
     [InlineData(true, 0, true)]
     [InlineData(true, -1, false)]
-    public void A_stored_catalogue_is_read_up_to_the_text_limit_and_refused_past_it(bool packed, int slack, bool read)
+    public void A_stored_catalogue_is_read_up_to_its_file_limit_whatever_the_text_limit_and_refused_past_it(bool packed, int slack, bool read)
     {
         AssetTestContent.WriteLocal(_f.Package, packed: packed);
         string catalogue = Path.Combine(_f.Package, "addressable", packed ? "catalog.bundle" : "catalog.json");
         long size = new FileInfo(catalogue).Length;
         long settings = new FileInfo(Path.Combine(_f.Package, "addressable", "settings.json")).Length;
         Assert.True(settings < size);
-        Platform.Web.DownloadLimits.Use(_f.Engine.Host, Platform.Web.DownloadLimits.Default with { TextBytes = size + slack });
+        // The limit of a text read into memory is far below both files: it binds only what comes from the network.
+        Platform.Web.DownloadLimits.Use(_f.Engine.Host, Platform.Web.DownloadLimits.Default with { CatalogFileBytes = size + slack, TextBytes = 1 });
 
         if (read)
         {
@@ -174,6 +175,31 @@ public sealed class LocalCatalogTests : IDisposable
         Assert.Contains(catalogue, error.Message);
         Assert.Contains($"limit of {size - 1} bytes", error.Message);
         Assert.Empty(AssetSystem.ResourceLocators);
+    }
+
+    [Fact]
+    public void Files_with_a_byte_order_mark_load_and_a_byte_that_is_not_utf8_reads_as_a_replacement_character()
+    {
+        AssetTestContent.WriteLocal(_f.Package);
+        string folder = Path.Combine(_f.Package, "addressable");
+        byte[] catalogue = File.ReadAllBytes(Path.Combine(folder, "catalog.json"));
+        int label = IndexOf(catalogue, "\"art\""u8) + 2;
+        catalogue[label] = 0xFF;
+        foreach (var (file, bytes) in new[] { ("catalog.json", catalogue), ("settings.json", File.ReadAllBytes(Path.Combine(folder, "settings.json"))) })
+            File.WriteAllBytes(Path.Combine(folder, file), [0xEF, 0xBB, 0xBF, .. bytes]);
+
+        var locator = _f.Finish(AssetSystem.Initialize());
+
+        Assert.Contains("hello", locator.Keys);
+        Assert.Contains("a\uFFFDt", locator.Keys);
+        Assert.DoesNotContain("art", locator.Keys);
+    }
+
+    private static int IndexOf(byte[] bytes, ReadOnlySpan<byte> part)
+    {
+        int at = bytes.AsSpan().IndexOf(part);
+        Assert.True(at >= 0);
+        return at;
     }
 
     [Fact]

@@ -25,8 +25,11 @@ public sealed class RemoteBundleTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    /// <summary>One local bundle and <paramref name="remoteCount"/> remote ones, served by the test server.</summary>
-    private void WriteCatalogue(int remoteCount = 1)
+    /// <summary>
+    /// One local bundle and <paramref name="remoteCount"/> remote ones, served by the test server; the catalogue lists
+    /// their true sizes, or <paramref name="listedSize"/>.
+    /// </summary>
+    private void WriteCatalogue(int remoteCount = 1, long? listedSize = null)
     {
         string folder = Path.Combine(_f.Package, "addressable");
         var catalog = new CatalogWriter().AddBundle(AssetTestContent.SharedBundle().WriteTo(folder), "{LocalLoadPath}/shared.bundle");
@@ -37,7 +40,7 @@ public sealed class RemoteBundleTests : IAsyncLifetime
             byte[] bytes = new BundleWriter(name).AddText($"Remote/{i}", $"remote text {i}").ToBytes();
             _server.Files[name] = bytes;
             _sizes[name] = bytes.Length;
-            catalog.AddBundle(BundleWriter.Describe(name, bytes), "{RemoteLoadPath}/" + name);
+            catalog.AddBundle(BundleWriter.Describe(name, bytes) with { Size = listedSize ?? bytes.LongLength }, "{RemoteLoadPath}/" + name);
             catalog.AddAsset($"remote{i}", $"Remote/{i}", AssetKind.Text, name, new[] { "remote" }, new[] { "shared.bundle" });
         }
         catalog.WriteJson(folder);
@@ -142,6 +145,30 @@ public sealed class RemoteBundleTests : IAsyncLifetime
         { "longer than listed", (s, n) => s.Files[n] = [.. s.Files[n], 0], "over the limit of" },
         { "longer than listed, sent without a length", (s, n) => { s.Files[n] = [.. s.Files[n], .. new byte[1 << 20]]; s.Unannounced.Add(n); }, "at the limit of" },
     };
+
+    // A listed size lowers the cap on the bundle's file to itself; one above the file limit must not lift the cap.
+    [Theory]
+    [InlineData(true, "over the limit of")]
+    [InlineData(false, "at the limit of")]
+    public void A_catalogued_size_above_the_file_limit_does_not_lift_it(bool announced, string expected)
+    {
+        const string name = "loadondemand_0_art.bundle";
+        const long fileLimit = 256 << 10;
+        WriteCatalogue(listedSize: 20L << 30);
+        RouteToServer(_f.Assets);
+        DownloadLimits.Use(_f.Engine.Host, DownloadLimits.Default with { FileBytes = fileLimit });
+        _f.Finish(AssetSystem.Initialize());
+        _server.Files[name] = [.. _server.Files[name], .. new byte[4 * fileLimit]];
+        if (!announced) _server.Unannounced.Add(name);
+
+        var download = AssetSystem.DownloadDependencies("remote0");
+        _f.StepUntil(() => download.IsDone);
+
+        Assert.Equal(AssetStatus.Failed, download.Status);
+        Assert.Contains($"{expected} {fileLimit} bytes", download.OperationException!.Message);
+        string cache = Path.Combine(_f.AppFiles, "asset-cache");
+        Assert.True(!Directory.Exists(cache) || Directory.GetFiles(cache).Length == 0);
+    }
 
     [Theory]
     [InlineData(0, true)]

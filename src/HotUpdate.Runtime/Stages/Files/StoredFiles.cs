@@ -75,17 +75,26 @@ internal static class StoredFiles
     }
 
     /// <summary>
-    /// Gunzips <paramref name="gzip"/> (downloaded from <paramref name="source"/>) into <paramref name="path"/> as a
-    /// stream (flushed to disk) and returns the MD5 of the unpacked content. Data that is not gzip, or that unpacks to
-    /// more than <paramref name="maxBytes"/>, throws <see cref="InvalidDataException"/> and leaves no file; the unpack
-    /// stops at the limit, so a small stream that inflates without end costs at most that much disk.
+    /// Where the packed code's gzip form waits for its unpack beside <paramref name="storedPath"/>. No listed file's
+    /// temporary file can have this name: what stands before its last suffix ends with the suffix too, which the list
+    /// rules refuse as a stored name. Like any temporary file, one a killed run left is removed at the next start.
     /// </summary>
-    public static string GunzipTo(byte[] gzip, string path, long maxBytes, string source)
+    public static string ArchiveOf(string storedPath) => TempOf(TempOf(storedPath));
+
+    /// <summary>
+    /// Gunzips the file <paramref name="archivePath"/> (downloaded from <paramref name="source"/>) into
+    /// <paramref name="path"/> as a stream (flushed to disk) and returns the MD5 of the unpacked content; the archive
+    /// is deleted whatever the outcome. Data that is not gzip, or that unpacks to more than
+    /// <paramref name="maxBytes"/>, throws <see cref="InvalidDataException"/> and leaves no file; the unpack stops at
+    /// the limit, so a small stream that inflates without end costs at most that much disk.
+    /// </summary>
+    public static string GunzipTo(string archivePath, string path, long maxBytes, string source)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         try
         {
-            using var input = new GZipStream(new MemoryStream(gzip, writable: false), CompressionMode.Decompress);
+            var archive = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            using var input = new GZipStream(archive, CompressionMode.Decompress);
             using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             byte[] buffer = ArrayPool<byte>.Shared.Rent(FileHashes.ChunkSize);
@@ -113,6 +122,10 @@ internal static class StoredFiles
         {
             Delete(path);
             throw;
+        }
+        finally
+        {
+            Delete(archivePath);
         }
     }
 }

@@ -97,6 +97,44 @@ public sealed class FileStageLimitTests : IClassFixture<PackedCdnFixture>
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_code_archive_at_its_limit_with_or_without_a_length_is_stored_unpacked_and_leaves_nothing_else(bool announced)
+    {
+        long size = _packed.File(2, "core.bytes").OnCdn.LongLength;
+        using var world = WorldWithoutCode(l => l with { CodeArchiveBytes = size });
+        if (!announced) _packed.SetFault(CdnSite.Route0, CdnFault.WithoutLength().ForPathEnding("2/core.bytes"));
+
+        var stage = world.RunFileStage();
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.Equal(1, Fetches("2/core.bytes"));
+        Assert.Equal(announced ? null : CdnFaultKind.WithoutLength, _packed.Cdn.Requests.Single(r => r.Method == "GET" && r.Path == Root.Root + "2/core.bytes").Fault);
+        Assert.True(File.ReadAllBytes(world.Stored("core.bytes")).SequenceEqual(_packed.File(2, "core.bytes").Stored));
+        Assert.Equal(new[] { "catalog.bundle", "catalog.json", "core.bytes", "settings.json" }, world.StoredNames());
+    }
+
+    [Fact]
+    public void A_code_archive_is_written_to_storage_as_it_arrives_not_held_in_memory()
+    {
+        using var world = WorldWithoutCode(l => l);
+        _packed.SetFault(CdnSite.Route0, CdnFault.Stall(afterBytes: 100).ForPathEnding("2/core.bytes"));
+        Request? delivered = null;
+        var stage = InitializeRequest.InitializeAsync(r => delivered = r);
+
+        world.RunUntil(() => LightPreloadWebRequestHelper.ActiveRequests.Any(r => r.WebRequest?.DownloadedBytes == 100));
+        var handler = Assert.IsType<FileDownloadHandler>(LightPreloadWebRequestHelper.ActiveRequests.Single().WebRequest!.DownloadHandler);
+        Assert.Equal(world.Stored("core.bytes" + StoredFilesSuffix + StoredFilesSuffix), handler.FilePath);
+        Assert.Single(world.StoredNames(), n => n.StartsWith(".core.bytes" + StoredFilesSuffix + StoredFilesSuffix + ".", StringComparison.Ordinal) && n.EndsWith(".part", StringComparison.Ordinal));
+        _packed.Cdn.ReleaseStalls();
+        world.RunUntil(() => delivered != null);
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.True(File.ReadAllBytes(world.Stored("core.bytes")).SequenceEqual(_packed.File(2, "core.bytes").Stored));
+        AssertNoTemporaryFiles(world);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(-1, false)]
     public void The_code_unpacks_up_to_its_limit_and_a_byte_more_fails_the_stage(int slack, bool stored)

@@ -175,6 +175,9 @@ public sealed class FileStageTests : IClassFixture<PackedCdnFixture>
         using var world = new StageWorld(_packed);
         File.WriteAllText(world.Stored("catalog.json.hotupdate-tmp"), "half");
         File.WriteAllText(world.Stored(".catalog.bundle.hotupdate-tmp.0123abcd.part"), "half");
+        // The packed code's archive, downloaded and not yet unpacked, and one still arriving.
+        File.WriteAllText(world.Stored("core.bytes.hotupdate-tmp.hotupdate-tmp"), "half");
+        File.WriteAllText(world.Stored(".core.bytes.hotupdate-tmp.hotupdate-tmp.4567cdef.part"), "half");
         File.WriteAllText(world.Stored("keep.part"), "not ours");
 
         Assert.Equal(Request.Result.Success, world.RunFileStage().result);

@@ -60,13 +60,15 @@ public sealed class FetchTests : IDisposable, IClassFixture<LoopbackServerFixtur
     }
 
     [Fact]
-    public void Bytes_that_keep_coming_on_a_slow_link_finish()
+    public void A_packed_code_archive_that_keeps_coming_on_a_slow_link_finishes()
     {
-        var download = GetBytesWithManualRetryAsync(_server.BaseUrl + "trickle", DownloadLimits.Default.CodeArchiveBytes);
+        string path = Path.Combine(_engine.DataPath, "core.bytes.archive");
+        var download = StoreLargeFileWithManualRetryAsync(_server.BaseUrl + "trickle", path, DownloadLimits.Default.CodeArchiveBytes);
 
         Assert.True(TrickleFor24Seconds(() => download.IsCompleted || ActiveRequests.Count == 0));
         _engine.PumpUntil(() => download.IsCompleted);
-        Assert.Equal((6, (string?)null), (TaskResults.Of(download).data!.Length, TaskResults.Of(download).error));
+        Assert.True(download.IsCompletedSuccessfully);
+        Assert.Equal(6, new FileInfo(path).Length);
     }
 
     [Fact]

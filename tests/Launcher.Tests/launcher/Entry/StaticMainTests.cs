@@ -186,6 +186,30 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
     }
 
     [Fact]
+    public void A_catalogue_larger_than_the_text_limit_is_stored_and_loads_into_the_game()
+    {
+        // Big games ship catalogues of tens of MiB; JSON whitespace pads the demo's to 20 MiB without changing it.
+        byte[] good = File.ReadAllBytes(Path.Combine(_packed.CdnRoot, PackedCdnFixture.Root, "2", "catalog.json"));
+        const int size = 20 << 20;
+        Assert.True(Platform.Web.DownloadLimits.Default.TextBytes < size);
+        byte[] padded = new byte[size];
+        good.CopyTo(padded, 0);
+        Array.Fill(padded, (byte)' ', good.Length, size - good.Length - 1);
+        padded[^1] = (byte)'\n';
+        string folder = ServeVersionWithCatalogue(padded);
+        StageWorld world = World();
+        Enter();
+
+        world.RunUntil(() => InGame(world) || Count(world, "InitializeAssetsRequest Failed") > 0, maxFrames: 6000);
+
+        Assert.True(InGame(world), string.Join("\n", world.Log(Platform.Engine.Logging.LogLevel.Error)));
+        Assert.Equal(padded, File.ReadAllBytes(world.Stored("catalog.json")));
+        Assert.Equal(1, _packed.Downloads().Count(p => p == folder + "/catalog.json"));
+        Assert.Equal(1, Count(world, "RuntimeInitializeAsync"));
+        Assert.Equal(1, Count(world, "InitializeAssetsRequest Success"));
+    }
+
+    [Fact]
     public void A_damaged_scene_bundle_is_loaded_again_with_growing_waits_and_the_game_starts_once_the_cdn_serves_it()
     {
         foreach (CdnSite route in CdnServer.Routes)

@@ -301,7 +301,7 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
                 Assert.All(waits, l => Assert.Contains("No space left on device", l));
                 Assert.All(waits, l => Assert.Contains(persistent, l));
                 Assert.Equal(new[] { "1 s", "2 s", "4 s" }, waits.Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]));
-                Assert.Equal(3, Count(world, "Initialize Failed with error No space left on device"));
+                Assert.Equal(3, world.Log().Count(l => l.StartsWith("Initialize Failed with error ", StringComparison.Ordinal) && l.Contains("No space left on device", StringComparison.Ordinal)));
 
                 File.Delete(Path.Combine(persistent, "filler"));
                 world.RunUntil(() => InGame(world), maxFrames: 6000);

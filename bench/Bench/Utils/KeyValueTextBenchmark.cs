@@ -12,7 +12,7 @@ namespace Bench.Utils;
 
 /// <summary>
 /// The same 10,000 entries over the seven value types, as store text and as JSON of an equivalent record; and a
-/// hostile text whose id has 5 million digits, which the reader refuses without parsing it.
+/// hostile text whose id has 5 million digits, which the reader refuses after one integer parse over it.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

@@ -121,9 +121,21 @@ public class KeyValueCode : IDisposable
         Section(sb, t, "02", a);
         foreach (var e in KeyValueFloat) sb.Append(culture, $"{e.Key}{k}{e.Value:G7}{a}");
         Section(sb, t, "03", a);
-        foreach (var e in KeyValueDouble) sb.Append(culture, $"{e.Key}{k}{e.Value:G15}{a}");
+        foreach (var e in KeyValueDouble)
+        {
+            sb.Append(e.Key).Append(k);
+            AppendDouble(sb, e.Value, culture);
+            sb.Append(a);
+        }
         Section(sb, t, "04", a);
-        foreach (var e in KeyValueBigInteger) sb.Append(culture, $"{e.Key}{k}{e.Value}{a}");
+        foreach (var e in KeyValueBigInteger)
+        {
+            sb.Append(e.Key).Append(k);
+            if (!BigIntegerText.TryAppend(sb, e.Value, culture))
+                throw new InvalidOperationException(
+                    $"Store big integer under id {e.Key} has more than {BigIntegerText.MaxDigits} digits, more than a store text holds.");
+            sb.Append(a);
+        }
         Section(sb, t, "05", a);
         foreach (var e in KeyValueString)
         {
@@ -142,6 +154,20 @@ public class KeyValueCode : IDisposable
     }
 
     private static void Section(StringBuilder sb, string t, string code, string a) => sb.Append(t).Append(code).Append(a);
+
+    // Fifteen digits round the few doubles next to the largest one up past it, and that text reads back as an
+    // infinity; those alone are written with as many digits as read back as themselves.
+    private static void AppendDouble(StringBuilder sb, double value, CultureInfo culture)
+    {
+        if (double.IsFinite(value) && double.Abs(value) > 1e308)
+        {
+            string text = value.ToString("G15", culture);
+            if (double.IsInfinity(double.Parse(text, NumberStyles.Float, culture))) text = value.ToString("R", culture);
+            sb.Append(text);
+            return;
+        }
+        sb.Append(culture, $"{value:G15}");
+    }
 
     private int Count() => KeyValueInt.Count + KeyValueFloat.Count + KeyValueDouble.Count + KeyValueBigInteger.Count +
                            KeyValueString.Count + KeyValueBool.Count + KeyValueLong.Count;

@@ -9,14 +9,11 @@ internal static class KeyValueTextReader
 {
     private const NumberStyles FloatStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
-    /// <summary>The longest id text read: a 32-bit id needs 11 characters, so anything this long is refused unparsed.</summary>
-    internal const int MaxIdLength = 64;
-
     /// <summary>
-    /// The longest value text parsed as a number. Big-integer parsing grows faster than the text, so a hostile
-    /// value of millions of digits would stall the caller; a longer value reads as an unparsable one (zero).
+    /// The longest id text whose fault is told by wider parses; a longer one that is no 32-bit integer is told by
+    /// its shape alone, since a big-integer parse of millions of digits would stall the caller.
     /// </summary>
-    internal const int MaxValueLength = 10_000;
+    internal const int MaxIdLength = 64;
 
     // How much of an overlong text an error message quotes.
     private const int QuotedLength = 32;
@@ -54,28 +51,28 @@ internal static class KeyValueTextReader
         ReadOnlySpan<char> idText = Next(ref parts, k, out bool hasValue);
         int id = ParseId(idText, type, culture);
         ReadOnlySpan<char> value = hasValue ? Next(ref parts, k, out _) : default;
-        // A string value is taken as it is; a number that long is not worth parsing.
-        ReadOnlySpan<char> number = value.Length <= MaxValueLength ? value : default;
 
         if (!hasValue && type is >= 1 and <= 7 && type != 5)
             throw new FormatException($"Store text entry \"{entry}\" in section {type:D2} has no value.");
 
+        // The parses of the fixed-size types take time in step with the text, however it is padded; only a big
+        // integer's digits are bounded.
         switch (type)
         {
-            case 1: code.IntMap[id] = int.TryParse(number, NumberStyles.Integer, culture, out int i) ? i : 0; break;
-            case 2: code.FloatMap[id] = float.TryParse(number, FloatStyle, culture, out float f) ? f : 0f; break;
-            case 3: code.DoubleMap[id] = double.TryParse(number, FloatStyle, culture, out double d) ? d : 0d; break;
-            case 4:
-                code.BigIntegerMap[id] = BigInteger.TryParse(number, NumberStyles.Integer, culture, out var b) ? b : BigInteger.Zero;
-                break;
+            case 1: code.IntMap[id] = int.TryParse(value, NumberStyles.Integer, culture, out int i) ? i : 0; break;
+            case 2: code.FloatMap[id] = float.TryParse(value, FloatStyle, culture, out float f) ? f : 0f; break;
+            case 3: code.DoubleMap[id] = double.TryParse(value, FloatStyle, culture, out double d) ? d : 0d; break;
+            case 4: code.BigIntegerMap[id] = BigIntegerText.TryParse(value, culture, out var b) ? b : BigInteger.Zero; break;
             case 5: code.StringMap[id] = hasValue ? value.ToString() : null; break;
-            case 6: code.BoolMap[id] = bool.TryParse(number, out bool flag) && flag; break;
-            case 7: code.LongMap[id] = long.TryParse(number, NumberStyles.Integer, culture, out long l) ? l : 0L; break;
+            case 6: code.BoolMap[id] = bool.TryParse(value, out bool flag) && flag; break;
+            case 7: code.LongMap[id] = long.TryParse(value, NumberStyles.Integer, culture, out long l) ? l : 0L; break;
         }
     }
 
     private static int ParseId(ReadOnlySpan<char> text, int type, CultureInfo culture)
     {
+        // Blanks and leading zeros pad an id to any length; the parse passes over them once.
+        if (int.TryParse(text, NumberStyles.Integer, culture, out int id)) return id;
         if (text.Length > MaxIdLength)
         {
             // Only the error's type needs the text's shape, and that is told by one pass over it.
@@ -84,7 +81,6 @@ internal static class KeyValueTextReader
                 throw new OverflowException($"Store text id \"{quoted}) in section {type:D2} is outside the 32-bit range.");
             throw new FormatException($"Store text id \"{quoted}) in section {type:D2} is not an integer.");
         }
-        if (int.TryParse(text, NumberStyles.Integer, culture, out int id)) return id;
         if (long.TryParse(text, NumberStyles.Integer, culture, out _) || BigInteger.TryParse(text, NumberStyles.Integer, culture, out _))
             throw new OverflowException($"Store text id \"{text}\" in section {type:D2} is outside the 32-bit range.");
         throw new FormatException($"Store text id \"{text}\" in section {type:D2} is not an integer.");

@@ -139,6 +139,17 @@ public sealed class KeyValueCodeTests : IDisposable
         { "&06|1%yes|", 1, false },
         { "&07|1%9223372036854775807|", 1, long.MaxValue },
         { "&07|1%9223372036854775808|", 1, 0L },
+        // Valid numbers padded past their digits, with zeros or blanks, read as their value.
+        { "&01|1%" + new string('0', 20_000) + "7|", 1, 7 },
+        { "&01|1%" + new string(' ', 5_000_000) + "-7|", 1, -7 },
+        { "&02|1%" + new string('0', 20_000) + "1.5|", 1, 1.5f },
+        { "&03|1%2.5" + new string('0', 5_000_000) + "|", 1, 2.5 },
+        { "&04|1%" + new string('0', 5_000_000) + "7|", 1, new BigInteger(7) },
+        { "&04|1% -" + new string('0', 20_000) + "42 |", 1, new BigInteger(-42) },
+        { "&06|1%" + new string(' ', 20_000) + "True|", 1, true },
+        { "&07|1%" + new string('0', 5_000_000) + "9223372036854775807|", 1, long.MaxValue },
+        // A big integer with more digits than a store text holds reads as an unparsable one.
+        { "&04|1%1" + new string('0', BigIntegerText.MaxDigits) + "|", 1, BigInteger.Zero },
     };
 
     [Theory]
@@ -185,7 +196,6 @@ public sealed class KeyValueCodeTests : IDisposable
     {
         { new string('9', 5_000_000), typeof(OverflowException) },
         { "-" + new string('1', 5_000_000), typeof(OverflowException) },
-        { " " + new string('0', 64) + "7 ", typeof(OverflowException) },
         { new string('9', 4_999_999) + "x", typeof(FormatException) },
         { new string('-', 5_000_000), typeof(FormatException) },
     };
@@ -199,6 +209,23 @@ public sealed class KeyValueCodeTests : IDisposable
         Assert.Contains($"({id.Length} characters) in section 01", e.Message);
         Assert.True(e.Message.Length < 200, e.Message);
         Assert.Equal(1, store.GetInt(1));
+    }
+
+    public static TheoryData<string, int> PaddedIds => new()
+    {
+        { " " + new string('0', 64) + "7 ", 7 },
+        { new string('0', 5_000_000) + "7", 7 },
+        { new string(' ', 5_000_000) + "-0001", -1 },
+        { "\t+" + new string('0', 100) + "2147483647\n", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaddedIds))]
+    public void An_id_padded_past_its_digits_reads_as_its_value(string id, int expected)
+    {
+        var store = new KeyValueCode();
+        store.ReadFromString("&01|" + id + "%5|");
+        Assert.Equal(5, store.GetInt(expected));
     }
 
     [Fact]

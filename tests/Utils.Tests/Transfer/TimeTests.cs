@@ -33,7 +33,9 @@ public sealed class TimeTests : IAsyncLifetime
     // a clock that the test moves faster than real time.
     private Task<DateTimeOffset> Finish(Task<DateTimeOffset> task, double seconds = 0)
     {
-        Frames.Until(_engine, () => task.IsCompleted, seconds);
+        // Frames on a held clock cost next to nothing, so a frame count is no bound for a real answer: the
+        // wall-clock limit of the loop is.
+        Frames.Until(_engine, () => task.IsCompleted, seconds, maxFrames: int.MaxValue);
         return task;
     }
 

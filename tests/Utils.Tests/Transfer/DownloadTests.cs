@@ -409,6 +409,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [InlineData(Form.DirectStatic)]
     public void Direct_forms_whose_body_drips_fail_by_the_low_speed_rule(Form form)
     {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
         string name = Guid.NewGuid().ToString("N");
         _server.Files[name] = Body;
         string url = _server.Url("/paced/" + name);
@@ -439,6 +440,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [Fact]
     public void A_direct_download_at_2_KiB_a_second_is_not_cut_however_long_it_takes()
     {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
         string name = Guid.NewGuid().ToString("N");
         _server.Files[name] = Body;
         var d = new Recorder();

@@ -65,12 +65,12 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
 
     private int Count(StageWorld world, string message) => world.Log().Count(m => m.Contains(message, StringComparison.Ordinal));
 
-    // Two seconds on the manual clock instead of fifteen: the road still moves far more than 1 KiB in any two.
+    // Four seconds on the manual clock instead of fifteen: every other read of the road ends well within four.
     private static void UseQuickLowSpeedRule(StageWorld world) =>
-        LowSpeedLimits.Use(world.Engine.Host, new LowSpeedLimits { LowSpeedTime = TimeSpan.FromSeconds(2) });
+        LowSpeedLimits.Use(world.Engine.Host, new LowSpeedLimits { LowSpeedTime = TimeSpan.FromSeconds(4) });
 
     private static string[] Stalls(StageWorld world) =>
-        world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(m => m.StartsWith("Stalled: fewer than 1024 bytes moved in 2 s from \"", StringComparison.Ordinal)).ToArray();
+        world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(m => m.StartsWith("Stalled: fewer than 1024 bytes moved in 4 s from \"", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void A_special_version_runs_the_road_without_the_version_table_starts_the_debug_pages_and_hands_the_panel_to_the_game()

@@ -34,7 +34,7 @@ public sealed partial class WebRequest
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        if (_timeoutSeconds > 0) TimeoutWatch.Remove(this);
+        EndLimits();
         // The outcome lands at the start of the next frame, as an engine's own request update does, so a script
         // polling in that frame's update already sees the request done.
         if (_finishContext != null) _finishContext.PostAtFrameStart(() => Finish(result, error));
@@ -48,6 +48,7 @@ public sealed partial class WebRequest
         {
             case 1: return (WebRequestResult.ConnectionError, "Request aborted");
             case 2: return (WebRequestResult.ConnectionError, "Request timeout");
+            case 3: return (WebRequestResult.ConnectionError, _stalledError ?? "Request stalled");
         }
         return e switch
         {
@@ -98,7 +99,7 @@ public sealed partial class WebRequest
             using var message = new HttpRequestMessage(new HttpMethod(method), uri);
             if (body != null || (_headers.HasContentHeader && method is "POST" or "PUT"))
             {
-                message.Content = new ByteArrayContent(body ?? Array.Empty<byte>());
+                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n));
                 if (_headers.Get("Content-Type") == null)
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }

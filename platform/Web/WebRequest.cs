@@ -31,11 +31,11 @@ public sealed partial class WebRequest : IDisposable
     private MainThreadContext? _finishContext;
     private string? _packageRoot;
     private Task _transfer = Task.CompletedTask;
-    private double _deadline = double.PositiveInfinity;
     private long _downloadedBytes;
+    private long _uploadedBytes;
     private long _contentLength = -1;
     private long _responseCode;
-    private int _stopReason; // 0 running, 1 aborted, 2 timed out
+    private int _stopReason; // 0 running, 1 aborted, 2 timed out, 3 too slow
     private volatile bool _isDone;
     private bool _disposed;
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -110,7 +110,10 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Where the response body goes; null discards it.</summary>
     public DownloadHandler? DownloadHandler { get; set; }
 
-    /// <summary>Whole seconds from sending until the request is given up with a time-out; 0 for none.</summary>
+    /// <summary>
+    /// Whole seconds from sending until the request is given up with a time-out; 0 for none. Either way a network
+    /// request that moves too little for too long fails by the low-speed rule (<see cref="LowSpeedLimits"/>).
+    /// </summary>
     public int TimeoutSeconds
     {
         get => _timeoutSeconds;
@@ -149,7 +152,7 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>The clock time-outs are measured on: the current engine host's clock unless set.</summary>
+    /// <summary>The clock time-outs and the low-speed rule are measured on: the current engine host's clock unless set.</summary>
     public IClock Clock
     {
         get => _clock ??= EngineHost.CurrentOrNull?.Time.Clock ?? new SystemClock();
@@ -170,6 +173,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Body bytes received so far.</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
+
+    /// <summary>Request body bytes handed to the connection so far (all of them again after each redirect).</summary>
+    internal long UploadedBytes => Interlocked.Read(ref _uploadedBytes);
 
     /// <summary>Body progress from 0 to 1; 0 while the length is unknown, 1 once done.</summary>
     public float DownloadProgress
@@ -228,11 +234,7 @@ public sealed partial class WebRequest : IDisposable
         // Sent from the main thread: finish there, so results, decoding and listeners run in the frame loop.
         if (host != null && host.Context.IsMainThread) _finishContext = host.Context;
         else if (SynchronizationContext.Current is MainThreadContext main) _finishContext = main;
-        if (_timeoutSeconds > 0)
-        {
-            _deadline = Clock.Now + _timeoutSeconds;
-            TimeoutWatch.Add(this);
-        }
+        StartLimits(host);
         _transfer = Task.Run(RunAsync);
         return op;
     }
@@ -253,16 +255,13 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The transfer's pool task; it ends before the request is marked done.</summary>
     internal Task Transfer => _transfer;
 
-    internal bool DeadlinePassed() => !_isDone && Volatile.Read(ref _stopReason) == 0 && Clock.Now >= _deadline;
-
-    internal void TimeOut() => Stop(2);
-
-    private void Stop(int reason)
+    private bool Stop(int reason)
     {
         // Before sending this marks the request so that a send ends at once; after it is done it changes nothing.
-        if (_isDone) return;
-        if (Interlocked.CompareExchange(ref _stopReason, reason, 0) != 0) return;
+        if (_isDone) return false;
+        if (Interlocked.CompareExchange(ref _stopReason, reason, 0) != 0) return false;
         _cancel.Cancel();
+        return true;
     }
 
     private void ThrowIfSent()

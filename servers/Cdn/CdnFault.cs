@@ -13,7 +13,7 @@ public sealed class CdnFault
 
     /// <summary>What the fault does.</summary>
     public CdnFaultKind Kind { get; }
-    /// <summary>Added delay of a <see cref="CdnFaultKind.Latency"/> fault.</summary>
+    /// <summary>Added delay of a <see cref="CdnFaultKind.Latency"/> fault; the pause between the pieces of a <see cref="CdnFaultKind.Drip"/>.</summary>
     public TimeSpan Delay { get; private init; }
     /// <summary>Status code of a <see cref="CdnFaultKind.Status"/> fault.</summary>
     public int StatusCode { get; private init; }
@@ -21,6 +21,8 @@ public sealed class CdnFault
     public long? Bytes { get; private init; }
     /// <summary>Body of a <see cref="CdnFaultKind.WrongBody"/> fault; null sends the file's bytes inverted.</summary>
     public byte[]? Body { get; private init; }
+    /// <summary>Body bytes a <see cref="CdnFaultKind.Drip"/> fault sends after each pause.</summary>
+    public int DripBytes { get; private init; }
     /// <summary>Whether an <see cref="CdnFaultKind.Oversized"/> body is announced with its length (else it is sent chunked).</summary>
     public bool Announced { get; private init; }
     /// <summary>Which paths the fault touches; null means every path. Ignored by <see cref="CdnFaultKind.Refuse"/>.</summary>
@@ -62,6 +64,19 @@ public sealed class CdnFault
     {
         if (afterBytes < 0) throw new ArgumentOutOfRangeException(nameof(afterBytes));
         return new CdnFault(CdnFaultKind.Stall) { Bytes = afterBytes, _remaining = -1 };
+    }
+
+    /// <summary>
+    /// The headers (with the full length) go out at once, then the body <paramref name="bytes"/> bytes at a time,
+    /// each piece after a pause of <paramref name="interval"/> on the server's time provider, so a long file takes
+    /// practically for ever. Once the stall is released (the site's fault is changed or
+    /// <see cref="CdnServer.ReleaseStalls"/> is called) the rest goes out normally. A HEAD request is answered at once.
+    /// </summary>
+    public static CdnFault Drip(TimeSpan interval, int bytes = 1)
+    {
+        if (interval <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(interval));
+        if (bytes < 1) throw new ArgumentOutOfRangeException(nameof(bytes));
+        return new CdnFault(CdnFaultKind.Drip) { Delay = interval, DripBytes = bytes, _remaining = -1 };
     }
 
     /// <summary>A 200 answer with <paramref name="body"/>, or, when null, the file's bytes inverted (same length).</summary>
@@ -116,7 +131,7 @@ public sealed class CdnFault
 
     private CdnFault Copy(Func<string, bool>? filter, int remaining) => new(Kind)
     {
-        Delay = Delay, StatusCode = StatusCode, Bytes = Bytes, Body = Body, Announced = Announced, PathFilter = filter, _remaining = remaining,
+        Delay = Delay, StatusCode = StatusCode, Bytes = Bytes, Body = Body, DripBytes = DripBytes, Announced = Announced, PathFilter = filter, _remaining = remaining,
     };
 
     /// <inheritdoc />
@@ -126,6 +141,7 @@ public sealed class CdnFault
         CdnFaultKind.Status => $"Status({StatusCode})",
         CdnFaultKind.CutShort => $"CutShort({Bytes})",
         CdnFaultKind.Stall => $"Stall({Bytes?.ToString() ?? "before headers"})",
+        CdnFaultKind.Drip => $"Drip({DripBytes} per {Delay.TotalMilliseconds} ms)",
         CdnFaultKind.Oversized => $"Oversized({Bytes}, {(Announced ? "announced" : "chunked")})",
         _ => Kind.ToString(),
     };

@@ -13,6 +13,8 @@ public enum CdnFaultKind
     CutShort,
     /// <summary>The answer stops (before the headers, or after some body bytes) until the stall is released.</summary>
     Stall,
+    /// <summary>The headers go out at once, then the body a few bytes at a time with a pause between, until released.</summary>
+    Drip,
     /// <summary>A 200 answer whose body is not the file's content.</summary>
     WrongBody,
     /// <summary>A 200 answer with a body of a given length made up as it is sent, announced or sent without a length.</summary>

@@ -105,6 +105,7 @@ internal sealed class CdnRequestHandler
         await ctx.Response.StartAsync(token).ConfigureAwait(false);
         byte[] buffer = new byte[ChunkSize];
         long sent = 0;
+        Task? dripUntil = fault?.Kind == CdnFaultKind.Drip ? _server.StallRelease : null;
         while (sent < length)
         {
             long limit = length;
@@ -120,7 +121,17 @@ internal sealed class CdnRequestHandler
                 await _server.HoldAsync(_server.StallRelease, token).ConfigureAwait(false);
                 continue;
             }
-            int n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - sent)), token).ConfigureAwait(false);
+            int want = (int)Math.Min(buffer.Length, limit - sent);
+            if (dripUntil != null)
+            {
+                // What went before leaves now, so the client sees each piece as it is sent.
+                await ctx.Response.Body.FlushAsync(token).ConfigureAwait(false);
+                await Task.WhenAny(Task.Delay(fault!.Delay, _server.TimeProvider, token), dripUntil).ConfigureAwait(false);
+                token.ThrowIfCancellationRequested();
+                if (dripUntil.IsCompleted) dripUntil = null;
+                else want = Math.Min(want, fault.DripBytes);
+            }
+            int n = await source.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
             if (n == 0) throw new IOException($"\"{path}\" shrank while it was being served.");
             if (invert) for (int i = 0; i < n; i++) buffer[i] ^= 0xFF;
             await ctx.Response.Body.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);

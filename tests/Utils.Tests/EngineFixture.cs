@@ -25,6 +25,9 @@ public sealed class EngineFixture : IDisposable
         Host = new EngineHost(new EngineOptions { Clock = Clock, App = app });
         _previousTimer = TimerDelays.Provider;
         TimerDelays.Provider = Timer;
+        // The frame helpers run frames as fast as they go, moving the clock and the timer far ahead of the downloads
+        // they wait on; the low-speed rule, measured on them, gets a window out of their reach (its tests set it).
+        Platform.Web.LowSpeedLimits.Use(Host, new Platform.Web.LowSpeedLimits { LowSpeedTime = TimeSpan.FromDays(365) });
     }
 
     public ManualClock Clock { get; } = new();

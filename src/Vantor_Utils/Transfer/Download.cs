@@ -34,7 +34,9 @@ public partial class Download
 
     /// <summary>
     /// Seconds a download may go without receiving a byte (the answer's headers included) before it is given up as
-    /// failed; 0 waits for ever. Facility forms measure it on the engine's real-time clock, direct forms on the timer.
+    /// failed; 0 sets no such limit. Facility forms measure it on the engine's real-time clock, direct forms on the
+    /// timer. Either way a download that moves too little for too long fails by the low-speed rule of the web layer
+    /// (<see cref="LowSpeedLimits"/>), a trickle whose pauses never reach this time-out among them.
     /// </summary>
     public static int TimeoutSeconds { get; set; } = 30;
 
@@ -141,8 +143,8 @@ public partial class Download
         IsDone = false;
         long limit = DownloadLimits.Current.BodyBytes;
         HttpClient client = TransferHttpClient.Shared;
-        using var idle = NewIdleTimeout();
-        using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
+        using var watch = new DirectWatch(fileUrl);
+        using HttpResponseMessage response = await GetHeaders(client, fileUrl, watch);
         if (!response.IsSuccessStatusCode)
         {
             IsSuccess = false;
@@ -158,16 +160,16 @@ public partial class Download
             CheckAnnounced(fileUrl, length, limit);
             var buffer = new byte[DirectBufferSize];
             var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));
-            body = await response.Content.ReadAsStreamAsync(idle.Token);
+            body = await response.Content.ReadAsStreamAsync(watch.Token);
             if (Given(pathToSave)) file = new PartialFile(pathToSave!, DirectBufferSize);
             long total = 0;
             while (true)
             {
-                RestartIdle(idle);
-                int read = await body.ReadAsync(buffer, idle.Token);
+                watch.Moved(total);
+                int read = await body.ReadAsync(buffer, watch.Token);
                 if (read == 0) break;
                 CheckGrowth(fileUrl, total + read, limit);
-                if (file != null) await file.Stream.WriteAsync(buffer.AsMemory(0, read), idle.Token);
+                if (file != null) await file.Stream.WriteAsync(buffer.AsMemory(0, read), watch.Token);
                 collected.Write(buffer.AsSpan(0, read));
                 total += read;
                 if (length.HasValue) DownloadPercent((double)total / length.Value);
@@ -186,7 +188,7 @@ public partial class Download
             file?.Discard();
             body?.Dispose();
             IsSuccess = false;
-            Log.Error($"Download of {fileUrl} failed: {Describe(e, idle)}");
+            Log.Error($"Download of {fileUrl} failed: {Describe(e, watch)}");
         }
         DownloadComplete();
     }
@@ -269,8 +271,8 @@ public partial class Download
     public static async System.Threading.Tasks.Task<byte[]?> DownloadTaskDirectStatic(string fileUrl, string? pathToSave)
     {
         HttpClient client = TransferHttpClient.Shared;
-        using var idle = NewIdleTimeout();
-        using HttpResponseMessage response = await GetHeaders(client, fileUrl, idle);
+        using var watch = new DirectWatch(fileUrl);
+        using HttpResponseMessage response = await GetHeaders(client, fileUrl, watch);
         if (!response.IsSuccessStatusCode) return null;
         long limit = DownloadLimits.Current.BodyBytes;
         byte[] body;
@@ -278,12 +280,12 @@ public partial class Download
         {
             long? length = response.Content.Headers.ContentLength;
             CheckAnnounced(fileUrl, length, limit);
-            await using Stream stream = await response.Content.ReadAsStreamAsync(idle.Token);
+            await using Stream stream = await response.Content.ReadAsStreamAsync(watch.Token);
             var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));
             while (true)
             {
-                RestartIdle(idle);
-                int read = await stream.ReadAsync(collected.GetMemory(DirectBufferSize), idle.Token);
+                watch.Moved(collected.WrittenCount);
+                int read = await stream.ReadAsync(collected.GetMemory(DirectBufferSize), watch.Token);
                 if (read == 0) break;
                 CheckGrowth(fileUrl, collected.WrittenCount + (long)read, limit);
                 collected.Advance(read);
@@ -292,9 +294,9 @@ public partial class Download
                 throw new IOException($"The body ended after {collected.WrittenCount} of {length.Value} bytes.");
             body = collected.WrittenSpan.ToArray();
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        catch (OperationCanceledException) when (watch.Fired)
         {
-            throw NoAnswer(fileUrl);
+            throw watch.Failure();
         }
         if (Given(pathToSave)) await SaveAsync(pathToSave!, body);
         return body;
@@ -379,30 +381,12 @@ public partial class Download
         return ms > 0 ? TaskHost.Delay(ms) : FrameWait.NextFrame();
     }
 
-
-    private static CancellationTokenSource NewIdleTimeout()
+    private static async System.Threading.Tasks.Task<HttpResponseMessage> GetHeaders(HttpClient client, string url, DirectWatch watch)
     {
-        var source = new CancellationTokenSource(Timeout.InfiniteTimeSpan, TimerDelays.Provider);
-        RestartIdle(source);
-        return source;
+        try { return await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, watch.Token); }
+        catch (OperationCanceledException) when (watch.Fired) { throw watch.Failure(); }
     }
 
-    private static void RestartIdle(CancellationTokenSource source)
-    {
-        if (TimeoutSeconds > 0) source.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-    }
-
-    private static async System.Threading.Tasks.Task<HttpResponseMessage> GetHeaders(HttpClient client, string url, CancellationTokenSource idle)
-    {
-        try { return await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token); }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested) { throw NoAnswer(url); }
-    }
-
-    private static TimeoutException NoAnswer(string url) =>
-        new($"No answer from {url} within {TimeoutSeconds} s.");
-
-    private static string Describe(Exception e, CancellationTokenSource idle) =>
-        e is OperationCanceledException && idle.IsCancellationRequested
-            ? $"no data for {TimeoutSeconds} s"
-            : $"{e.GetType().Name}: {e.Message}";
+    private static string Describe(Exception e, DirectWatch watch) =>
+        e is OperationCanceledException && watch.Fired ? watch.Reason : $"{e.GetType().Name}: {e.Message}";
 }

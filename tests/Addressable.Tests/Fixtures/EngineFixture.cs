@@ -19,6 +19,9 @@ public sealed class EngineFixture : IDisposable
         };
         Directory.CreateDirectory(app.PackagePath);
         Host = new EngineHost(new EngineOptions { Clock = Clock, App = app });
+        // Frames here run as fast as they go, so the clock runs far ahead of the downloads they wait on (and of the
+        // answers the tests hold back); the low-speed rule, measured on it, gets a window out of their reach.
+        Platform.Web.LowSpeedLimits.Use(Host, new Platform.Web.LowSpeedLimits { LowSpeedTime = TimeSpan.FromDays(365) });
     }
 
     public ManualClock Clock { get; } = new();

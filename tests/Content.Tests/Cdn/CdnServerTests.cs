@@ -184,6 +184,43 @@ public sealed class CdnServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_drip_sends_the_headers_at_once_then_a_piece_per_pause_and_the_rest_once_lifted()
+    {
+        await _f.Server.SetFaultAsync(CdnSite.Route1, CdnFault.Drip(TimeSpan.FromMilliseconds(500), bytes: 3));
+
+        using var response = await _f.Client.GetAsync(_f.Url(CdnSite.Route1, CdnFixture.FilePath), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(CdnFixture.FileBytes.Length, response.Content.Headers.ContentLength);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        byte[] piece = new byte[100];
+        for (int i = 0; i < 4; i++)
+        {
+            var read = body.ReadAsync(piece).AsTask();
+            Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(50))); // nothing before the pause is over
+            _f.Clock.Advance(TimeSpan.FromMilliseconds(500));
+            int n = await read;
+            Assert.Equal(3, n);
+            received.Write(piece, 0, n);
+        }
+
+        await _f.Server.SetFaultAsync(CdnSite.Route1, null);
+        await body.CopyToAsync(received);
+
+        Assert.Equal(CdnFixture.FileBytes, received.ToArray());
+    }
+
+    [Fact]
+    public async Task A_drip_answers_head_at_once()
+    {
+        await _f.Server.SetFaultAsync(CdnSite.Route0, CdnFault.Drip(TimeSpan.FromSeconds(1)));
+
+        using var response = await _f.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _f.Url(CdnSite.Route0, CdnFixture.FilePath)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(CdnFixture.FileBytes.Length, response.Content.Headers.ContentLength);
+    }
+
+    [Fact]
     public async Task A_fault_narrowed_to_a_path_and_a_count_touches_only_those_requests()
     {
         await _f.Server.SetFaultAsync(CdnSite.Route0, CdnFault.Status(500).ForPathEnding("core.bytes").Times(2));

@@ -33,6 +33,9 @@ public sealed class PackedDemoInAssetSystemTests : IAsyncLifetime
             Clock = _clock,
             App = new AppSettings { PackagePath = _packed.Package, PersistentDataPath = _persistent },
         });
+        // Frames here run as fast as they go, so the clock runs far ahead of the downloads they wait on; the
+        // low-speed rule of the web layer, measured on it, gets a window out of their reach.
+        Platform.Web.LowSpeedLimits.Use(_host, new Platform.Web.LowSpeedLimits { LowSpeedTime = TimeSpan.FromDays(365) });
     }
 
     public async Task DisposeAsync()

@@ -10,6 +10,9 @@ internal sealed class AssetFixture : IDisposable
     public AssetFixture()
     {
         Engine = new EngineFixture();
+        // Frames here run as fast as they go, so the engine's clock runs far ahead of the transfers they wait on;
+        // the low-speed rule, measured on that clock, gets a window out of their reach (its own tests set it).
+        Platform.Web.LowSpeedLimits.Use(Engine.Host, new Platform.Web.LowSpeedLimits { LowSpeedTime = TimeSpan.FromDays(365) });
         Directory.CreateDirectory(Package);
     }
 

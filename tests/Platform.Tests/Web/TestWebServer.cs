@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using System.Threading;
+using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -15,6 +16,7 @@ namespace Platform.Tests.Web;
 public sealed class TestWebServer : IAsyncLifetime
 {
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
+    private readonly ConcurrentDictionary<string, Channel<int>> _paces = new();
     private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
@@ -26,6 +28,9 @@ public sealed class TestWebServer : IAsyncLifetime
 
     /// <summary>Lets the body of "/gated/{id}/..." go on past its first half.</summary>
     public void Release(string id) => Gate(id).TrySetResult();
+
+    /// <summary>Lets the body of "/paced/{id}/..." send its next <paramref name="bytes"/>, or "/upload/{id}" take its next step.</summary>
+    public void Send(string id, int bytes) => Pace(id).Writer.TryWrite(bytes);
 
     public static byte[] Pattern(int n) => Enumerable.Range(0, n).Select(i => (byte)(i % 251)).ToArray();
 
@@ -96,6 +101,31 @@ public sealed class TestWebServer : IAsyncLifetime
             await c.Response.Body.FlushAsync();
             await Task.Delay(Timeout.Infinite, c.RequestAborted);
         });
+        // Headers at once, then the body only as fast as the test lets it go (see Send).
+        app.MapGet("/paced/{id}/{n:int}", async (HttpContext c, string id, int n) =>
+        {
+            byte[] body = Pattern(n);
+            c.Response.ContentLength = n;
+            await c.Response.StartAsync();
+            await c.Response.Body.FlushAsync();
+            for (int sent = 0; sent < n;)
+            {
+                int piece = Math.Min(n - sent, await Pace(id).Reader.ReadAsync(c.RequestAborted));
+                await c.Response.Body.WriteAsync(body.AsMemory(sent, piece), c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                sent += piece;
+            }
+        });
+        // Takes the request body only once the test lets it (see Send), and answers with its length once let again.
+        app.MapPost("/upload/{id}", async (HttpContext c, string id) =>
+        {
+            await Pace(id).Reader.ReadAsync(c.RequestAborted);
+            byte[] buffer = new byte[64 * 1024];
+            long total = 0;
+            for (int n; (n = await c.Request.Body.ReadAsync(buffer, c.RequestAborted)) > 0;) total += n;
+            await Pace(id).Reader.ReadAsync(c.RequestAborted);
+            await c.Response.WriteAsync(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
         app.MapGet("/no-answer", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted));
         app.MapGet("/reset", (HttpContext c) => c.Abort());
         app.MapGet("/cut", async (HttpContext c) =>
@@ -154,6 +184,8 @@ public sealed class TestWebServer : IAsyncLifetime
             await _app.DisposeAsync();
         }
     }
+
+    private Channel<int> Pace(string id) => _paces.GetOrAdd(id, _ => Channel.CreateUnbounded<int>());
 
     private TaskCompletionSource Gate(string id) => _gates.GetOrAdd(id, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 }

@@ -61,6 +61,8 @@ public sealed class WebTransferTests : IClassFixture<TestWebServer>, IDisposable
     [Fact]
     public void Without_a_time_out_a_stalled_request_waits_until_aborted()
     {
+        // The low-speed rule ends every stalled transfer; here its window outlasts the hour the test waits.
+        LowSpeedLimits.Use(_engine.Host, new LowSpeedLimits { LowSpeedTime = TimeSpan.FromHours(2) });
         using var request = WebRequest.Get(_server.Url("/stall"));
         var op = request.SendWebRequest();
         WebFrames.WaitForBytes(request, 10);

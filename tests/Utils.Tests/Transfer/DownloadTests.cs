@@ -404,6 +404,61 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.False(d.IsDone);
     }
 
+    [Theory]
+    [InlineData(Form.Direct)]
+    [InlineData(Form.DirectStatic)]
+    public void Direct_forms_whose_body_drips_fail_by_the_low_speed_rule(Form form)
+    {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
+        string name = Guid.NewGuid().ToString("N");
+        _server.Files[name] = Body;
+        string url = _server.Url("/paced/" + name);
+        var d = new Recorder();
+        Task task = form == Form.Direct ? d.DownloadTaskDirect(url) : Download.DownloadTaskDirectStatic(url);
+        // A byte every half second: the idle time-out never sees a pause long enough.
+        for (int i = 0; i < 30; i++)
+        {
+            _server.Send(name, 1);
+            if (form == Form.Direct) Frames.Until(_engine, () => d.Percents.Count > i, moveTimer: false);
+            _engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(0.5));
+        }
+        Frames.Until(_engine, () => task.IsCompleted, moveTimer: false);
+
+        string stalled = $"Stalled: fewer than 1024 bytes moved in 15 s from \"{url}\" (the low-speed limit)";
+        if (form == Form.Direct)
+        {
+            Assert.True(d.IsDone && !d.IsSuccess);
+            Assert.Equal(new[] { $"Download of {url} failed: {stalled}" }, _engine.Host.Log.Messages(LogLevel.Error));
+        }
+        else
+        {
+            var error = Assert.IsType<TimeoutException>(task.Exception!.InnerException);
+            Assert.Equal(stalled, error.Message);
+        }
+    }
+
+    [Fact]
+    public void A_direct_download_at_2_KiB_a_second_is_not_cut_however_long_it_takes()
+    {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
+        string name = Guid.NewGuid().ToString("N");
+        _server.Files[name] = Body;
+        var d = new Recorder();
+        var task = d.DownloadTaskDirect(_server.Url("/paced/" + name));
+        int pieces = (Body.Length + 2047) / 2048;
+        Assert.True(pieces > 15, "the body must take longer than the window");
+        for (int i = 0; i < pieces; i++)
+        {
+            _engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(1));
+            _server.Send(name, 2048);
+            Frames.Until(_engine, () => d.Percents.Count > 0 && d.Percents[^1] >= System.Math.Min(1.0, (i + 1) * 2048.0 / Body.Length), moveTimer: false);
+        }
+        Frames.Until(_engine, () => task.IsCompleted, moveTimer: false);
+
+        Assert.True(d.IsSuccess, string.Join("\n", _engine.Host.Log.Messages(LogLevel.Error)));
+        Assert.Equal(Body, d.ResultBytes);
+    }
+
     [Fact]
     public void One_argument_forms_download_without_saving()
     {

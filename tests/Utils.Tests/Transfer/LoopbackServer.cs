@@ -31,6 +31,14 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public string Url(string path) => BaseUrl + path;
 
+    private readonly ConcurrentDictionary<string, System.Threading.Channels.Channel<int>> _paces = new();
+
+    private System.Threading.Channels.Channel<int> Pace(string name) =>
+        _paces.GetOrAdd(name, _ => System.Threading.Channels.Channel.CreateUnbounded<int>());
+
+    /// <summary>Lets "/paced/{name}" send the next <paramref name="bytes"/> of its file.</summary>
+    public void Send(string name, int bytes) => Pace(name).Writer.TryWrite(bytes);
+
     public static async Task<LoopbackServer> StartAsync()
     {
         var server = new LoopbackServer();
@@ -71,6 +79,21 @@ public sealed class LoopbackServer : IAsyncDisposable
             // Dropping the connection at once could overtake the half already sent; give it a moment on the wire.
             await Task.Delay(200);
             c.Abort();
+        });
+        app.MapGet("/paced/{name}", async (HttpContext c, string name) =>
+        {
+            // The headers with the whole length at once, then the body only as fast as the test lets it go.
+            byte[] body = server.Files[name];
+            c.Response.ContentLength = body.Length;
+            await c.Response.StartAsync();
+            await c.Response.Body.FlushAsync();
+            for (int sent = 0; sent < body.Length;)
+            {
+                int piece = Math.Min(body.Length - sent, await server.Pace(name).Reader.ReadAsync(c.RequestAborted));
+                await c.Response.Body.WriteAsync(body.AsMemory(sent, piece), c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                sent += piece;
+            }
         });
         app.MapGet("/hang", async (HttpContext c) =>
         {

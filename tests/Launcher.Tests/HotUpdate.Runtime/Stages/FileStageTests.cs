@@ -135,6 +135,24 @@ public sealed class FileStageTests : IClassFixture<PackedCdnFixture>
     }
 
     [Fact]
+    public void A_listed_file_that_drips_fails_its_read_by_the_low_speed_rule_and_the_retry_stores_it()
+    {
+        using var world = new StageWorld(_packed);
+        Platform.Web.LowSpeedLimits.Use(world.Engine.Host, new Platform.Web.LowSpeedLimits { LowSpeedTime = TimeSpan.FromSeconds(4) });
+        _packed.SetFault(CdnSite.Route0, CdnFault.Drip(TimeSpan.FromMilliseconds(500)).ForPathEnding("2/catalog.json").Times(1));
+
+        var stage = world.RunFileStage();
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        AssertStoredAs(world, 2);
+        Assert.Equal(2, _packed.Downloads().Count(p => p == "2/catalog.json"));
+        string url = _packed.Cdn.RouteBases[0] + Root.Root + "2/catalog.json";
+        string stall = "Stalled: fewer than 1024 bytes moved in 4 s from \"" + url + "\" (the low-speed limit)";
+        Assert.Equal(new[] { stall }, world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(m => m.StartsWith("Stalled: ", StringComparison.Ordinal)));
+        Assert.Contains(LightPreloadWebRequestHelper.FailedAttemptLog + url + " " + stall, world.Log());
+    }
+
+    [Fact]
     public void Asking_again_after_success_returns_the_same_request_and_logs_its_outcome_again()
     {
         using var world = new StageWorld(_packed);

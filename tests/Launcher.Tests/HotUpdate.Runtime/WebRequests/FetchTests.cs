@@ -27,8 +27,13 @@ public sealed class FetchTests : IDisposable, IClassFixture<LoopbackServerFixtur
     }
 
     /// <summary>Feeds the trickling answer one byte every 4 s of clock, 24 s in all; answers whether the work was still running throughout.</summary>
+    /// <remarks>
+    /// A byte every 4 s is far under the low-speed rule of the web layer; these tests are about the launcher's own
+    /// time-outs, so the host's rule asks for one byte in its window, which the trickle gives.
+    /// </remarks>
     private bool TrickleFor24Seconds(Func<bool> done)
     {
+        LowSpeedLimits.Use(_engine.Host, new LowSpeedLimits { LowSpeedBytes = 1 });
         _engine.Step(0);
         SpinWait.SpinUntil(() => ActiveRequests.Count > 0 && ActiveRequests[0].WebRequest != null, TimeSpan.FromSeconds(10));
         for (int i = 0; i < 6; i++)

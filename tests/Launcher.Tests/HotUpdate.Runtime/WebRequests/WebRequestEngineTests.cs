@@ -16,6 +16,9 @@ public sealed class WebRequestEngineTests : IDisposable, IClassFixture<LoopbackS
     {
         _server = server.Server;
         ResetRequests();
+        // These are the pump's own time-outs, held and trickled answers for long stretches of clock among them: the
+        // low-speed rule of the web layer beneath, which would end those first, gets a window out of their reach.
+        LowSpeedLimits.Use(_engine.Host, new LowSpeedLimits { LowSpeedTime = TimeSpan.FromDays(365) });
     }
 
     public void Dispose()

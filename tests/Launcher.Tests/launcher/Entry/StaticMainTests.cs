@@ -9,6 +9,7 @@ using Platform.Engine.App;
 using Platform.Engine.Objects;
 using Platform.UI;
 using Servers.AnalyticsReceiver;
+using Platform.Web;
 using Servers.Cdn;
 using Tests.Shared;
 
@@ -66,6 +67,13 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
     private static bool InGame(StageWorld world) => world.Engine.Host.Scenes.ActiveScene?.Name == "MainScene";
 
     private int Count(StageWorld world, string message) => world.Log().Count(m => m.Contains(message, StringComparison.Ordinal));
+
+    // Four seconds on the manual clock instead of fifteen: every other read of the road ends well within four.
+    private static void UseQuickLowSpeedRule(StageWorld world) =>
+        LowSpeedLimits.Use(world.Engine.Host, new LowSpeedLimits { LowSpeedTime = TimeSpan.FromSeconds(4) });
+
+    private static string[] Stalls(StageWorld world) =>
+        world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(m => m.StartsWith("Stalled: fewer than 1024 bytes moved in 4 s from \"", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void A_special_version_runs_the_road_without_the_version_table_starts_the_debug_pages_and_hands_the_panel_to_the_game()
@@ -320,5 +328,41 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
             System.Threading.Tasks.Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             try { Directory.Delete(persistent, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_scene_bundle_request_that_is_never_answered_is_let_go_and_the_retry_enters_the_game()
+    {
+        foreach (CdnSite route in CdnServer.Routes)
+            _packed.SetFault(route, CdnFault.Stall().ForPathEnding("/addressable/main.bundle").Times(1));
+        StageWorld world = World();
+        UseQuickLowSpeedRule(world);
+        Enter();
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        string stall = Assert.Single(Stalls(world));
+        Assert.EndsWith("/addressable/main.bundle\" (the low-speed limit)", stall);
+        Assert.Equal(1, Count(world, "[HotUpdate] MainScene did not load; trying again in 1 s"));
+        Assert.Equal(2, _packed.Downloads().Count(p => p.EndsWith("/addressable/main.bundle", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_debug_list_that_drips_for_ever_counts_as_absent_and_the_game_starts()
+    {
+        StageWorld world = World();
+        UseQuickLowSpeedRule(world);
+        // Long enough to drip for hours; this device's code comes last, so only a whole list would make it a debug device.
+        var lines = Enumerable.Range(0, 4000).Select(i => "device-" + i).Append(DeviceCodeUtility.GetDeviceCode());
+        _packed.WriteCdnText(PackedCdnFixture.Root + "debugList.config", string.Join("\n", lines));
+        foreach (CdnSite route in CdnServer.Routes)
+            _packed.SetFault(route, CdnFault.Drip(TimeSpan.FromMilliseconds(500)).ForPathEnding("debugList.config"));
+        Enter();
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        string stall = Assert.Single(Stalls(world));
+        Assert.Contains(PackedCdnFixture.Root + "debugList.config?timestamp=", stall);
+        Assert.False(world.Manager.DebugUpdate);
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "debugList.config"));
+        Assert.DoesNotContain("debugVer.config", _packed.Downloads());
     }
 }

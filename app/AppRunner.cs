@@ -20,6 +20,10 @@ public static class AppRunner
     public const int ExitNoWindow = 4;
     /// <summary>Exit code when the app package lacks a file the app cannot start without.</summary>
     public const int ExitBadPackage = 5;
+    /// <summary>Exit code after Ctrl+C (SIGINT), as a shell reports a process that signal ended: 128 + 2.</summary>
+    public const int ExitInterrupted = 130;
+    /// <summary>Exit code after SIGTERM: 128 + 15.</summary>
+    public const int ExitTerminated = 143;
     /// <summary>Frames run after the awaited scene became active before the app exits.</summary>
     public const int FramesAfterScene = 3;
 
@@ -52,6 +56,7 @@ public static class AppRunner
         if (options.PackagePath != null) settings.PackagePath = Path.GetFullPath(options.PackagePath);
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
+        using var signals = ShutdownSignals.Register();
 
         if (!options.Headless && !GameWindow.IsDisplayAvailable)
         {
@@ -92,15 +97,21 @@ public static class AppRunner
                 MaxFrames = options.Frames,
                 Timeout = options.TimeoutSeconds is double t ? TimeSpan.FromSeconds(t) : null,
             };
+            loop.StopWhen = () => signals.Received;
             if (options.ExitAfterScene is string awaited)
             {
                 host.Scenes.SceneLoaded += scene => { if (scene.Name == awaited) sceneSeenAt ??= host.Time.FrameCount; };
-                loop.StopWhen = () => sceneSeenAt is long seen && host.Time.FrameCount - seen >= FramesAfterScene;
+                loop.StopWhen = () => signals.Received || (sceneSeenAt is long seen && host.Time.FrameCount - seen >= FramesAfterScene);
             }
             host.Scenes.Load(startup.FirstSceneName, scene => startup.BuildFirstScene?.Invoke(scene, host));
 
             FrameLoopOutcome outcome = loop.Run();
             if (options.ScreenshotPath != null) backend.SaveScreenshot(host, options.ScreenshotPath);
+            if (signals.Received)
+            {
+                host.Log.Info($"[App] {signals.Name}: the frame loop stopped after {loop.FramesRun} frames; the app stops");
+                return signals.ExitCode;
+            }
             if (outcome == FrameLoopOutcome.TimedOut)
             {
                 Console.Error.WriteLine($"Still running after {options.TimeoutSeconds} s: giving up.");

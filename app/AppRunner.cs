@@ -20,6 +20,8 @@ public static class AppRunner
     public const int ExitNoWindow = 4;
     /// <summary>Exit code when the app package lacks a file the app cannot start without.</summary>
     public const int ExitBadPackage = 5;
+    /// <summary>Exit code when another app owns the data folder.</summary>
+    public const int ExitDataFolderInUse = 7;
     /// <summary>Exit code after Ctrl+C (SIGINT), as a shell reports a process that signal ended: 128 + 2.</summary>
     public const int ExitInterrupted = 130;
     /// <summary>Exit code after SIGTERM: 128 + 15.</summary>
@@ -63,7 +65,16 @@ public static class AppRunner
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
             return ExitNoWindow;
         }
+        string dataPath = AppEnvironment.DataPathOf(settings);
+        using var owner = DataFolderLock.TryTake(dataPath);
+        if (owner == null)
+        {
+            Console.Error.WriteLine($"The data folder \"{dataPath}\" is in use by another app (it holds \"{DataLayout.LockFile}\" there). " +
+                                    "One app runs on a data folder at a time: give this one another folder with --data.");
+            return ExitDataFolderInUse;
+        }
         var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
+        if (owner.Problem != null) host.Log.Warning(owner.Problem);
         if (MissingPackageFile(host, startup) is string missing)
         {
             Console.Error.WriteLine(missing);

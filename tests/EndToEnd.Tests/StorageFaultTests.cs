@@ -79,7 +79,8 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Contains("Moved ", output);
         Assert.Equal(9, new PreferenceStore(Path.Combine(_world.AppFilesPath, PreferenceStore.FileName)).GetInt(PlayerKey));
         Assert.DoesNotContain(_world.Downloads(), p => p is "1/core.bytes" or "1/catalog.json" or "1/catalog.bundle" or "1/settings.json");
-        Assert.Equal(new[] { "app", "persistent" }, Directory.EnumerateFileSystemEntries(_world.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // The owner's lock stays where it was taken: moved with the hot-update files it would keep no second app out.
+        Assert.Equal(new[] { ".lock", "app", "persistent" }, Directory.EnumerateFileSystemEntries(_world.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private static void Move(string from, string to)

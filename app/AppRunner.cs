@@ -4,7 +4,6 @@ using System.Threading;
 using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Loop;
-using Platform.Engine.Package;
 using Platform.Window;
 
 namespace App;
@@ -18,8 +17,10 @@ public static class AppRunner
     public const int ExitTimedOut = 3;
     /// <summary>Exit code when the window cannot open.</summary>
     public const int ExitNoWindow = 4;
-    /// <summary>Exit code when the app package lacks a file the app cannot start without.</summary>
+    /// <summary>Exit code when the app package is missing or lacks a file the app cannot start without.</summary>
     public const int ExitBadPackage = 5;
+    /// <summary>Exit code when the data folder is a file (or lies under one).</summary>
+    public const int ExitBadDataFolder = 6;
     /// <summary>Exit code when another app owns the data folder.</summary>
     public const int ExitDataFolderInUse = 7;
     /// <summary>Exit code after Ctrl+C (SIGINT), as a shell reports a process that signal ended: 128 + 2.</summary>
@@ -65,7 +66,18 @@ public static class AppRunner
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
             return ExitNoWindow;
         }
+        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
         string dataPath = AppEnvironment.DataPathOf(settings);
+        if (StartChecks.DataFolderRefusal(dataPath) is string notAFolder)
+        {
+            Console.Error.WriteLine(notAFolder);
+            return ExitBadDataFolder;
+        }
+        if (StartChecks.PackageRefusal(AppEnvironment.PackagePathOf(settings), startup) is string badPackage)
+        {
+            Console.Error.WriteLine(badPackage);
+            return ExitBadPackage;
+        }
         using var owner = DataFolderLock.TryTake(dataPath);
         if (owner == null)
         {
@@ -75,12 +87,6 @@ public static class AppRunner
         }
         var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
         if (owner.Problem != null) host.Log.Warning(owner.Problem);
-        if (MissingPackageFile(host, startup) is string missing)
-        {
-            Console.Error.WriteLine(missing);
-            host.Dispose();
-            return ExitBadPackage;
-        }
 
         IFrameBackend backend;
         if (options.Headless) backend = new HeadlessBackend(targetFps: 60);
@@ -137,18 +143,6 @@ public static class AppRunner
             backend.Dispose();
             for (int i = startup.Resources.Count - 1; i >= 0; i--) startup.Resources[i].Dispose();
         }
-    }
-
-    // The message naming the first file the startup needs that the app package lacks, or null when it has them all.
-    private static string? MissingPackageFile(EngineHost host, AppStartup startup)
-    {
-        foreach (var (path, what) in startup.RequiredPackageFiles)
-        {
-            if (!File.Exists(PackageFiles.FullPath(host.App.PackagePath, path)))
-                return $"The app package \"{host.App.PackagePath}\" has no {what} (\"{path}\"): it is not a complete app package. " +
-                       "Pack one with content/Packer (see the README) and give its folder with --package.";
-        }
-        return null;
     }
 
     private static void OpenLogFile(EngineHost host)

@@ -14,8 +14,9 @@ namespace AppExitRunner;
 /// Runs the app (its command line after the first argument) with a first scene that logs "line 0" to
 /// "line N-1" in its first frame and then ends as the first argument says: "return" lets the frame loop run out,
 /// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
-/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either). "peers"
-/// runs no app at all: only the app's three loopback peers, until a signal ends the process.
+/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either), "hang"
+/// never returns from that frame. "peers" runs no app at all: only the app's three loopback peers, until a signal
+/// ends the process.
 /// </summary>
 public static class Program
 {
@@ -77,6 +78,10 @@ public static class Program
             {
                 case "exit":
                     Environment.Exit(0);
+                    break;
+                case "hang":
+                    EngineHost.Current.Log.Info("the frame hangs");
+                    Thread.Sleep(Timeout.Infinite);
                     break;
                 case "pool-throw":
                     ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));

@@ -47,6 +47,20 @@ public sealed class ShutdownSignalTests : IDisposable
     }
 
     [Fact]
+    public void A_signal_ends_even_an_app_whose_frame_never_returns_with_the_log_written_out()
+    {
+        string runner = RepoBuild.Output("tests/AppExitRunner");
+        using AppRun run = AppRun.Start(new[] { "hang", "--headless", "--data", _data }, withDisplay: false, workingDirectory: runner, appFolder: runner, assembly: "AppExitRunner.dll");
+        Assert.True(run.WaitForOutput("the frame hangs", TimeSpan.FromSeconds(60)), run.Output);
+
+        run.Signal(SigTerm);
+
+        Assert.Equal(143, run.WaitForExit(TimeSpan.FromSeconds(10)));
+        Assert.Contains("Still stopping 4 s after SIGTERM: exiting.", run.Output);
+        Assert.Contains(File.ReadLines(Path.Combine(_data, "app", "app.log")), l => l.EndsWith("] the frame hangs", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_peers_web_hosts_leave_sigterm_to_the_program_they_run_in()
     {
         // The app's three peers in a program that takes no signal itself: a web host with a console lifetime of its

@@ -18,7 +18,11 @@ fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 
-if ! dotnet build Launcher.slnx -v quiet -nologo 2>&1 | tee "$log" | grep -E ' error |rror\(s\)' ; then :; fi
+# NuGet keeps its caches and migration marks under XDG_DATA_HOME when that is set. The build runs with them at
+# their usual place under $HOME instead, so a run leaves the data home as it found it; the tests keep to temp folders.
+build=(dotnet build Launcher.slnx -v quiet -nologo)
+if [ -n "${XDG_DATA_HOME:-}" ]; then build=(env -u XDG_DATA_HOME "${build[@]}"); fi
+if ! "${build[@]}" 2>&1 | tee "$log" | grep -E ' error |rror\(s\)' ; then :; fi
 if grep -qE ' error [A-Z]+[0-9]+' "$log"; then
   echo "Build failed."
   echo "0 passed, 1 failed"

@@ -52,7 +52,7 @@ public static class AnalyticsReceiverStartup
             host.Log.Error("[App] the analytics receiver did not start, events stay unsent: " + e.Message);
             return;
         }
-        startup.Resources.Add(new RunningReceiver(receiver));
+        startup.Resources.Add(new RunningReceiver(receiver, host));
         int recordFailures = 0;
         receiver.RecordFailed += error =>
         {
@@ -66,8 +66,12 @@ public static class AnalyticsReceiverStartup
         host.Log.Info("[App] analytics receiver on " + receiver.Url + ", events appended to " + record);
     }
 
-    private sealed class RunningReceiver(AnalyticsReceiver receiver) : IDisposable
+    private sealed class RunningReceiver(AnalyticsReceiver receiver, EngineHost host) : IDisposable
     {
-        public void Dispose() => Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        public void Dispose()
+        {
+            Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            host.Log.Info("[App] analytics receiver stopped");
+        }
     }
 }

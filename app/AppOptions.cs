@@ -30,6 +30,11 @@ public sealed class AppOptions
     /// <summary>The app package folder instead of "package/" beside the app.</summary>
     public string? PackagePath { get; set; }
 
+    /// <summary>
+    /// The longest time-out, in seconds (46 days): the time-out's watchdog is a timer, which counts at most 49.7 days.
+    /// </summary>
+    public const double MaxTimeoutSeconds = 4_000_000;
+
     /// <summary>Whether the options were asked for.</summary>
     public bool ShowHelp { get; set; }
 
@@ -53,41 +58,50 @@ public sealed class AppOptions
         var o = new AppOptions();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
+            string option = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{option} needs a value.");
+            string NextPath() => Next() is { Length: > 0 } path && !string.IsNullOrWhiteSpace(path) ? path : throw new ArgumentException($"{option} needs a path, not an empty text.");
+            switch (option)
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
-                case "--data": o.DataPath = Next(); break;
-                case "--frames": o.Frames = Positive(args[i], int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
-                case "--timeout": o.TimeoutSeconds = Positive(args[i], double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture)); break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--data": o.DataPath = NextPath(); break;
+                case "--frames": o.Frames = FrameCount(option, Next()); break;
+                case "--timeout": o.TimeoutSeconds = Seconds(option, Next()); break;
+                case "--screenshot": o.ScreenshotPath = NextPath(); break;
                 case "--exit-after-scene": o.ExitAfterScene = Next(); break;
                 case "--app-version": o.AppVersion = Next(); break;
-                case "--cdn": o.CdnBase = CdnBaseOf(Next()); break;
-                case "--cdn-routes": o.CdnRoutes = RoutesOf(Next()); break;
-                case "--package": o.PackagePath = Next(); break;
-                default: throw new ArgumentException($"Unknown option {args[i]}.");
+                case "--cdn": o.CdnBase = CdnBaseOf(option, Next()); break;
+                case "--cdn-routes": o.CdnRoutes = RoutesOf(option, Next()); break;
+                case "--package": o.PackagePath = NextPath(); break;
+                default: throw new ArgumentException($"Unknown option {option}.");
             }
         }
         return o;
     }
 
-    private static string[] RoutesOf(string list)
+    private static string[] RoutesOf(string option, string list)
     {
         string[] parts = list.Split(',', StringSplitOptions.TrimEntries);
-        if (parts.Length != 3) throw new ArgumentException($"--cdn-routes needs three comma-separated base URLs, not \"{list}\".");
-        return Array.ConvertAll(parts, CdnBaseOf);
+        if (parts.Length != 3) throw new ArgumentException($"{option} needs three comma-separated base URLs, not \"{list}\".");
+        return Array.ConvertAll(parts, part => CdnBaseOf(option, part));
     }
 
-    private static string CdnBaseOf(string url)
+    private static string CdnBaseOf(string option, string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-            throw new ArgumentException($"--cdn needs an http or https base URL, not \"{url}\".");
+            throw new ArgumentException($"{option} needs an http or https base URL, not \"{url}\".");
         return url.EndsWith('/') ? url : url + "/";
     }
 
-    private static T Positive<T>(string option, T value) where T : System.Numerics.INumber<T>
-        => value > T.Zero && T.IsFinite(value) ? value : throw new ArgumentException($"{option} needs a number above 0.");
+    private static int FrameCount(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames > 0
+            ? frames
+            : throw new ArgumentException($"{option} needs a number above 0 (a whole number up to {int.MaxValue}), not \"{text}\".");
+
+    private static double Seconds(string option, string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds > 0 && seconds <= MaxTimeoutSeconds
+            ? seconds
+            : throw new ArgumentException($"{option} needs a number above 0 (seconds, at most {MaxTimeoutSeconds}), not \"{text}\".");
 }

@@ -4,7 +4,6 @@ using System.Threading;
 using Platform.Engine;
 using Platform.Engine.App;
 using Platform.Engine.Loop;
-using Platform.Engine.Package;
 using Platform.Window;
 
 namespace App;
@@ -18,8 +17,16 @@ public static class AppRunner
     public const int ExitTimedOut = 3;
     /// <summary>Exit code when the window cannot open.</summary>
     public const int ExitNoWindow = 4;
-    /// <summary>Exit code when the app package lacks a file the app cannot start without.</summary>
+    /// <summary>Exit code when the app package is missing or lacks a file the app cannot start without.</summary>
     public const int ExitBadPackage = 5;
+    /// <summary>Exit code when the data folder is a file (or lies under one).</summary>
+    public const int ExitBadDataFolder = 6;
+    /// <summary>Exit code when another app owns the data folder.</summary>
+    public const int ExitDataFolderInUse = 7;
+    /// <summary>Exit code after Ctrl+C (SIGINT), as a shell reports a process that signal ended: 128 + 2.</summary>
+    public const int ExitInterrupted = 130;
+    /// <summary>Exit code after SIGTERM: 128 + 15.</summary>
+    public const int ExitTerminated = 143;
     /// <summary>Frames run after the awaited scene became active before the app exits.</summary>
     public const int FramesAfterScene = 3;
 
@@ -52,19 +59,34 @@ public static class AppRunner
         if (options.PackagePath != null) settings.PackagePath = Path.GetFullPath(options.PackagePath);
         if (options.AppVersion != null) settings.AppVersion = options.AppVersion;
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
+        using var signals = ShutdownSignals.Register();
 
         if (!options.Headless && !GameWindow.IsDisplayAvailable)
         {
             Console.Error.WriteLine(GameWindow.NoDisplayMessage);
             return ExitNoWindow;
         }
-        var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
-        if (MissingPackageFile(host, startup) is string missing)
+        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
+        string dataPath = AppEnvironment.DataPathOf(settings);
+        if (StartChecks.DataFolderRefusal(dataPath) is string notAFolder)
         {
-            Console.Error.WriteLine(missing);
-            host.Dispose();
+            Console.Error.WriteLine(notAFolder);
+            return ExitBadDataFolder;
+        }
+        if (StartChecks.PackageRefusal(AppEnvironment.PackagePathOf(settings), startup) is string badPackage)
+        {
+            Console.Error.WriteLine(badPackage);
             return ExitBadPackage;
         }
+        using var owner = DataFolderLock.TryTake(dataPath);
+        if (owner == null)
+        {
+            Console.Error.WriteLine($"The data folder \"{dataPath}\" is in use by another app (it holds \"{DataLayout.LockFile}\" there). " +
+                                    "One app runs on a data folder at a time: give this one another folder with --data.");
+            return ExitDataFolderInUse;
+        }
+        var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
+        if (owner.Problem != null) host.Log.Warning(owner.Problem);
 
         IFrameBackend backend;
         if (options.Headless) backend = new HeadlessBackend(targetFps: 60);
@@ -92,15 +114,21 @@ public static class AppRunner
                 MaxFrames = options.Frames,
                 Timeout = options.TimeoutSeconds is double t ? TimeSpan.FromSeconds(t) : null,
             };
+            loop.StopWhen = () => signals.Received;
             if (options.ExitAfterScene is string awaited)
             {
                 host.Scenes.SceneLoaded += scene => { if (scene.Name == awaited) sceneSeenAt ??= host.Time.FrameCount; };
-                loop.StopWhen = () => sceneSeenAt is long seen && host.Time.FrameCount - seen >= FramesAfterScene;
+                loop.StopWhen = () => signals.Received || (sceneSeenAt is long seen && host.Time.FrameCount - seen >= FramesAfterScene);
             }
             host.Scenes.Load(startup.FirstSceneName, scene => startup.BuildFirstScene?.Invoke(scene, host));
 
             FrameLoopOutcome outcome = loop.Run();
             if (options.ScreenshotPath != null) backend.SaveScreenshot(host, options.ScreenshotPath);
+            if (signals.Received)
+            {
+                host.Log.Info($"[App] {signals.Name}: the frame loop stopped after {loop.FramesRun} frames; the app stops");
+                return signals.ExitCode;
+            }
             if (outcome == FrameLoopOutcome.TimedOut)
             {
                 Console.Error.WriteLine($"Still running after {options.TimeoutSeconds} s: giving up.");
@@ -115,18 +143,6 @@ public static class AppRunner
             backend.Dispose();
             for (int i = startup.Resources.Count - 1; i >= 0; i--) startup.Resources[i].Dispose();
         }
-    }
-
-    // The message naming the first file the startup needs that the app package lacks, or null when it has them all.
-    private static string? MissingPackageFile(EngineHost host, AppStartup startup)
-    {
-        foreach (var (path, what) in startup.RequiredPackageFiles)
-        {
-            if (!File.Exists(PackageFiles.FullPath(host.App.PackagePath, path)))
-                return $"The app package \"{host.App.PackagePath}\" has no {what} (\"{path}\"): it is not a complete app package. " +
-                       "Pack one with content/Packer (see the README) and give its folder with --package.";
-        }
-        return null;
     }
 
     private static void OpenLogFile(EngineHost host)

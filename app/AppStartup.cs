@@ -16,9 +16,16 @@ public sealed class AppStartup
 
     /// <summary>
     /// Files the app package must hold, as relative paths with what each is ("launch UI"): the app exits with
-    /// <see cref="AppRunner.ExitBadPackage"/>, naming the first one missing, before anything starts.
+    /// <see cref="AppRunner.ExitBadPackage"/>, naming the first one missing (or the package folder when there is
+    /// none), before anything starts.
     /// </summary>
     public List<(string Path, string What)> RequiredPackageFiles { get; } = new();
+
+    /// <summary>
+    /// Further checks of the app package, given its folder: each answers why the package cannot start the app, or
+    /// null. The app exits with <see cref="AppRunner.ExitBadPackage"/> on the first refusal, before anything starts.
+    /// </summary>
+    public List<Func<string, string?>> PackageChecks { get; } = new();
 
     /// <summary>Run in order once the host exists, before the first scene loads.</summary>
     public List<Action<EngineHost, AppOptions>> BeforeFirstScene { get; } = new();

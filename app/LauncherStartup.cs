@@ -1,6 +1,10 @@
+using System;
+using System.IO;
+using System.Text.Json;
 using Pelko;
 using Platform.Engine;
 using Platform.Engine.Objects;
+using Platform.Engine.Package;
 using Platform.Engine.Scenes;
 using Platform.JavaBridge.AdsSdk;
 using Platform.UI;
@@ -25,6 +29,9 @@ public static class LauncherStartup
     public static AppStartup AddTo(AppStartup startup)
     {
         startup.RequiredPackageFiles.Add((UIPackage.Folder + "/" + LaunchUiPackage + ".json", "launch UI"));
+        // The other two settings assets have defaults the launcher starts with; without this one it cannot start.
+        startup.RequiredPackageFiles.Add((SettingsAssets.Folder + "/" + nameof(GameConstConfig) + ".json", $"settings asset \"{nameof(GameConstConfig)}\""));
+        startup.PackageChecks.Add(MissingMetadataImage);
         startup.BeforeFirstScene.Add((_, _) =>
         {
             LightPreloadWebRequestHelper.ResetRequests();
@@ -34,6 +41,30 @@ public static class LauncherStartup
         startup.BeforeFirstScene.Add((_, _) => startup.Resources.Add(AdsSdkStandIn.Install()));
         startup.BuildFirstScene = (scene, host) => BuildFirstScene(scene, host);
         return startup;
+    }
+
+    // The code stage reads the metadata image of every listed module from the package; the CDN has none. Only a
+    // package whose build runs the hot-update stages needs them.
+    private static string? MissingMetadataImage(string packagePath)
+    {
+        string settings = PackageFiles.FullPath(packagePath, SettingsAssets.Folder + "/" + nameof(GameConstConfig) + ".json");
+        GameConstConfig? config;
+        try
+        {
+            config = JsonSerializer.Deserialize<GameConstConfig>(File.ReadAllText(settings), SettingsAssets.JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return $"The app package's settings asset \"{settings}\" cannot be read: {e.Message}";
+        }
+        if (config is not { isHotUpdate: true }) return null;
+        foreach (string module in AOTGenericReferences.PatchedAOTAssemblyList)
+        {
+            string image = InitializeCodeRequest.GetAotFilePath(module);
+            if (!File.Exists(PackageFiles.FullPath(packagePath, image)))
+                return $"The app package \"{packagePath}\" has no metadata image of {Path.GetFileNameWithoutExtension(module)} (\"{image}\"), which the code stage of a hot-update build reads.";
+        }
+        return null;
     }
 
     private static void BuildFirstScene(Scene scene, EngineHost host)

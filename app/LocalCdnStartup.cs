@@ -73,7 +73,7 @@ public static class LocalCdnStartup
         }
         // Free ports, not the settings' fixed ones: two apps (or an app and its tests) never fight over a port.
         var server = EmbeddedCdn.Start(tree, "http://127.0.0.1:0/", new[] { "http://127.0.0.1:0/", "http://127.0.0.1:0/", "http://127.0.0.1:0/" });
-        startup.Resources.Add(server);
+        startup.Resources.Add(new RunningCdn(server, host));
         EndpointConfig.Use(WithBases(endpoints, server.DefaultBase, server.RouteBases.ToArray()));
         host.Log.Info("[App] local CDN serving " + tree + " on " + string.Join(", ", server.RouteBases.Append(server.DefaultBase)));
     }
@@ -84,5 +84,14 @@ public static class LocalCdnStartup
         copy.defaultCdnBase = defaultBase;
         copy.jxCdnBases = routeBases;
         return copy;
+    }
+
+    private sealed class RunningCdn(CdnServer server, EngineHost host) : IDisposable
+    {
+        public void Dispose()
+        {
+            server.Dispose();
+            host.Log.Info("[App] local CDN stopped");
+        }
     }
 }

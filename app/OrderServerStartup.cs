@@ -55,19 +55,20 @@ public static class OrderServerStartup
         string packageName = host.App.Settings.ApplicationId;
         var account = new StoreAccount(server.BaseUrl, AppId, token, signKey, Uid, packageName);
         var installed = StoreServices.Install(account, new StandInStoreBilling(store, packageName, host.Context));
-        startup.Resources.Add(new RunningOrderServer(server, installed));
+        startup.Resources.Add(new RunningOrderServer(server, installed, host));
         host.Log.Info("[App] order server on " + server.BaseUrl + " for " + Uid);
     }
 
     private static string NewSecret() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
 
     /// <summary>Withdraws the store services, then stops the server.</summary>
-    private sealed class RunningOrderServer(OrderServer server, IDisposable installed) : IDisposable
+    private sealed class RunningOrderServer(OrderServer server, IDisposable installed, EngineHost host) : IDisposable
     {
         public void Dispose()
         {
             installed.Dispose();
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            host.Log.Info("[App] order server stopped");
         }
     }
 }

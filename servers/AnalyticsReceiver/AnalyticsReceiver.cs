@@ -75,6 +75,7 @@ public sealed class AnalyticsReceiver : IAsyncDisposable
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
         builder.Logging.ClearProviders();
+        InProcessLifetime.Use(builder.Services);
         var app = builder.Build();
         app.MapPost("/events", receiver.HandleAsync);
         await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -37,6 +37,7 @@ internal sealed class CdnSiteHost
         if (_app != null) return;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Servers.Cdn" });
         builder.Logging.ClearProviders();
+        InProcessLifetime.Use(builder.Services);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, Port));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();

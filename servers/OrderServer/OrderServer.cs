@@ -36,6 +36,7 @@ public sealed class OrderServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Servers.OrderServer" });
         // No request logging: headers and bodies carry tokens.
         builder.Logging.ClearProviders();
+        InProcessLifetime.Use(builder.Services);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();

@@ -1,15 +1,26 @@
 using System.Diagnostics;
+using Tests.Shared;
 
 namespace App.Tests;
 
 /// <summary>Runs the built app (or another program built beside it) as a child process and collects its exit code and output.</summary>
 public static class AppProcess
 {
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    /// <summary>The app's own build output: App.dll beside the complete app package and CDN tree its build packs.</summary>
+    public static string BuiltApp { get; } = RepoBuild.Output("app");
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll")
+    /// <summary>
+    /// How the run ended. <paramref name="UserDataEntries"/> lists what the child left in the data home it was given
+    /// (XDG_DATA_HOME, an empty folder of the test's own): anything there would have gone to the user's data folder.
+    /// </summary>
+    public sealed record Result(int ExitCode, string Output, string Errors, string[] UserDataEntries);
+
+    /// <summary>Runs <paramref name="assembly"/> of <paramref name="folder"/> (this test's output folder when null) to its end.</summary>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll", string? folder = null)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, assembly);
+        string app = Path.Combine(folder ?? AppContext.BaseDirectory, assembly);
+        string dataHome = Path.Combine(workingDirectory, "user-data-home");
+        Directory.CreateDirectory(dataHome);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -21,6 +32,7 @@ public static class AppProcess
         start.ArgumentList.Add(app);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
+        start.Environment["XDG_DATA_HOME"] = dataHome;
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -30,6 +42,7 @@ public static class AppProcess
             throw new TimeoutException("The app did not exit within two minutes.");
         }
         process.WaitForExit();
-        return new Result(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult());
+        string[] left = Directory.EnumerateFileSystemEntries(dataHome, "*", SearchOption.AllDirectories).Select(e => Path.GetRelativePath(dataHome, e)).ToArray();
+        return new Result(process.ExitCode, output.GetAwaiter().GetResult(), errors.GetAwaiter().GetResult(), left);
     }
 }

@@ -114,7 +114,7 @@ public sealed class OrderServerStartupTests : IDisposable
     public void The_shipped_app_runs_its_order_server()
     {
         Directory.CreateDirectory(_folder);
-        var result = AppProcess.Run(new[] { "--headless", "--frames", "5", "--data", "data" }, withDisplay: false, _folder);
+        var result = AppProcess.Run(new[] { "--headless", "--frames", "5", "--data", "data" }, withDisplay: false, _folder, folder: AppProcess.BuiltApp);
 
         Assert.True(result.ExitCode == 0, result.Errors);
         Assert.Matches(@"\[App\] order server on http://127\.0\.0\.1:\d+ for demo-player", result.Output);

@@ -4,6 +4,9 @@ using App;
 using Platform.Engine;
 using Platform.Engine.Logging;
 using Platform.Engine.Objects;
+using Servers.AnalyticsReceiver;
+using Servers.Cdn;
+using Servers.OrderServer;
 
 namespace AppExitRunner;
 
@@ -11,7 +14,9 @@ namespace AppExitRunner;
 /// Runs the app (its command line after the first argument) with a first scene that logs "line 0" to
 /// "line N-1" in its first frame and then ends as the first argument says: "return" lets the frame loop run out,
 /// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
-/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either).
+/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either), "hang"
+/// never returns from that frame. "peers" runs no app at all: only the app's three loopback peers, until a signal
+/// ends the process.
 /// </summary>
 public static class Program
 {
@@ -26,6 +31,7 @@ public static class Program
             return 2;
         }
         string mode = args[0];
+        if (mode == "peers") return ServePeers();
         var startup = new AppStartup();
         if (mode == "main-throw")
         {
@@ -40,6 +46,17 @@ public static class Program
             startup.BuildFirstScene = (_, _) => SceneObject.Create("ender").AddComponent<Ender>().Mode = mode;
         }
         return AppRunner.Run(args[1..], startup);
+    }
+
+    // Nothing here takes a signal: SIGTERM must end the process as it ends any program, not stop a web host inside it.
+    private static int ServePeers()
+    {
+        var cdn = CdnServer.StartAsync(AppContext.BaseDirectory).GetAwaiter().GetResult();
+        var orders = OrderServer.StartAsync(new OrderServerOptions { AppId = "peers", SignKey = "peers" }).GetAwaiter().GetResult();
+        var analytics = AnalyticsReceiver.StartAsync().GetAwaiter().GetResult();
+        Console.WriteLine($"peers serving on {cdn.DefaultBase}, {orders.BaseUrl} and {analytics.Url}");
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     private static void LogLines(EngineLog log)
@@ -61,6 +78,10 @@ public static class Program
             {
                 case "exit":
                     Environment.Exit(0);
+                    break;
+                case "hang":
+                    EngineHost.Current.Log.Info("the frame hangs");
+                    Thread.Sleep(Timeout.Infinite);
                     break;
                 case "pool-throw":
                     ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));

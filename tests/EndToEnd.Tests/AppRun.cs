@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
 
@@ -13,10 +14,13 @@ public sealed class AppRun : IDisposable
     private readonly object _gate = new();
     private int _endedStreams;
 
+    // The child's XDG data home: should a run miss its --data, it writes here and not into the user's own folder.
+    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "e2e-data-home-" + Guid.NewGuid().ToString("N"));
+
     private AppRun(Process process) => _process = process;
 
-    /// <summary>Starts App.dll of <paramref name="appFolder"/> (this test's output folder when null).</summary>
-    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null)
+    /// <summary>Starts <paramref name="assembly"/> (the app) of <paramref name="appFolder"/> (this test's output folder when null).</summary>
+    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null, string assembly = "App.dll")
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -26,13 +30,14 @@ public sealed class AppRun : IDisposable
             WorkingDirectory = workingDirectory,
         };
         start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, "App.dll"));
+        start.ArgumentList.Add(Path.Combine(appFolder ?? AppContext.BaseDirectory, assembly));
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
         // The launcher picks its texts by the system language; the tests read the English ones.
         start.Environment["LANG"] = "en_US.UTF-8";
         start.Environment.Remove("LC_ALL");
         var run = new AppRun(new Process { StartInfo = start });
+        start.Environment["XDG_DATA_HOME"] = run._dataHome;
         run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
         run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         run._process.Start();
@@ -100,21 +105,31 @@ public sealed class AppRun : IDisposable
     // Whether both output streams were read to their end (the process has ended, or closed them).
     private bool HasEnded => _endedStreams == 2;
 
-    /// <summary>Waits for the exit and returns the exit code; kills the app when it outlives the limit.</summary>
-    public int WaitForExit()
+    /// <summary>Waits for the exit and returns the exit code; kills the app when it outlives <paramref name="within"/> (150 s when null).</summary>
+    public int WaitForExit(TimeSpan? within = null)
     {
-        if (!_process.WaitForExit(Limit))
+        if (!_process.WaitForExit(within ?? Limit))
         {
             _process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The app did not exit in time. Output:\n" + Output);
+            throw new TimeoutException($"The app did not exit within {(within ?? Limit).TotalSeconds} s. Output:\n" + Output);
         }
         _process.WaitForExit();
         return _process.ExitCode;
     }
 
+    /// <summary>Sends the Unix signal <paramref name="signal"/> (its number) to the app, as kill(1) does.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(_process.Id, signal) != 0) throw new InvalidOperationException($"kill({_process.Id}, {signal}) failed: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        try { if (Directory.Exists(_dataHome)) Directory.Delete(_dataHome, recursive: true); } catch (IOException) { }
     }
 }

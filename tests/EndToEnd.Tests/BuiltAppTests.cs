@@ -1,3 +1,5 @@
+using Tests.Shared;
+
 namespace EndToEnd.Tests;
 
 /// <summary>The app exactly as its build leaves it: the packed demo content beside it and its own loopback CDN.</summary>

@@ -79,7 +79,8 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Contains("Moved ", output);
         Assert.Equal(9, new PreferenceStore(Path.Combine(_world.AppFilesPath, PreferenceStore.FileName)).GetInt(PlayerKey));
         Assert.DoesNotContain(_world.Downloads(), p => p is "1/core.bytes" or "1/catalog.json" or "1/catalog.bundle" or "1/settings.json");
-        Assert.Equal(new[] { "app", "persistent" }, Directory.EnumerateFileSystemEntries(_world.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // The owner's lock stays where it was taken: moved with the hot-update files it would keep no second app out.
+        Assert.Equal(new[] { ".lock", "app", "persistent" }, Directory.EnumerateFileSystemEntries(_world.DataPath).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     private static void Move(string from, string to)
@@ -110,13 +111,17 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(4, new PreferenceStore(Path.Combine(_world.AppFilesPath, PreferenceStore.FileName)).GetInt(PlayerKey));
     }
 
-    [TmpfsFact]
-    public void A_fresh_start_on_a_read_only_data_folder_probes_the_cdn_and_fails_the_file_stage_with_the_storage_error_at_each_attempt()
+    // With the persistent folder already there, the first write that fails is a stored file's; without it, the folder's.
+    [TmpfsTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fresh_start_on_a_read_only_data_folder_probes_the_cdn_and_fails_the_file_stage_with_the_storage_error_at_each_attempt(bool persistentFolderThere)
     {
         using var disk = TmpfsMount.Over(_world.DataPath, 1024 * 1024);
+        if (persistentFolderThere) Directory.CreateDirectory(_world.PersistentPath);
         disk.MakeReadOnly();
         const string systemText = "Read-only file system";
-        string failure = "Initialize Failed with error ";
+        string failure = $"Initialize Failed with error The folder \"{_world.PersistentPath}\" cannot be written (";
 
         using AppRun run = _world.Run(ToGame);
         // The launcher retries a failed stage after a re-probe of the routes, a few seconds apart.

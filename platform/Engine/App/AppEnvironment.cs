@@ -17,7 +17,7 @@ public sealed class AppEnvironment
         _host = host;
         _settings = settings;
         _log = log;
-        string data = Path.GetFullPath(settings.DataPath ?? DefaultDataPath(settings.ApplicationId));
+        string data = DataPathOf(settings);
         string persistent = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(data, DataLayout.PersistentFolder));
         string appFiles = Path.GetFullPath(settings.AppFilesPath
             ?? (settings.PersistentDataPath != null && settings.DataPath == null
@@ -27,8 +27,14 @@ public sealed class AppEnvironment
             persistent = appFiles = data;
         PersistentDataPath = persistent;
         AppFilesPath = appFiles;
-        PackagePath = Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
+        PackagePath = PackagePathOf(settings);
     }
+
+    /// <summary>The full path of the data folder that <paramref name="settings"/> give, the per-user default when they name none.</summary>
+    public static string DataPathOf(AppSettings settings) => Path.GetFullPath(settings.DataPath ?? DefaultDataPath(settings.ApplicationId));
+
+    /// <summary>The full path of the app package folder that <paramref name="settings"/> give, "package" beside the executable when they name none.</summary>
+    public static string PackagePathOf(AppSettings settings) => Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
 
     /// <summary>The settings the host was created with (changes apply at once).</summary>
     public AppSettings Settings => _settings;

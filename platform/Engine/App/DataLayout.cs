@@ -16,6 +16,12 @@ public static class DataLayout
     /// <summary>The app's own folder under the data folder.</summary>
     public const string AppFilesFolder = "app";
 
+    /// <summary>
+    /// The lock file in the data folder that the app owning the folder holds while it runs. It is never written
+    /// and never deleted: deleting it would let a second app lock a new file while the first still holds the old one.
+    /// </summary>
+    public const string LockFile = ".lock";
+
     private const string PreferencesFile = "preferences.json";
 
     // The mark of a move under way, in the app's folder.
@@ -75,7 +81,8 @@ public static class DataLayout
         foreach (string entry in Directory.EnumerateFileSystemEntries(dataPath).ToArray())
         {
             string name = Path.GetFileName(entry);
-            if (name == persistentName || name == appName || isApp.Contains(name)) continue;
+            // The lock is held by this very run: moved away, it would no longer keep a second app out.
+            if (name == persistentName || name == appName || name == LockFile || isApp.Contains(name)) continue;
             if (Move(entry, Path.Combine(persistentDataPath, setAside.GetValueOrDefault(entry, name)), log)) moved++;
         }
         File.Delete(mark);

@@ -25,7 +25,7 @@ internal sealed class LogFileSink : LogSink
         string? dir = Path.GetDirectoryName(full);
         if (dir != null) Directory.CreateDirectory(dir);
         // Buffer size 0: the sink batches itself, and a failed write must not leave bytes behind to go out later.
-        var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        var stream = AppendOnlyFile.Open(full);
         return new LogFileSink(stream, full);
     }
 

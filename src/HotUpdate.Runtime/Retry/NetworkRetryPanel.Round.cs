@@ -1,5 +1,6 @@
 using System;
 using System.Threading;
+using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
 using Tasks = System.Threading.Tasks;
@@ -19,6 +20,8 @@ public static partial class NetworkRetryPanel
         public const double PromptAfterSeconds = 10.0;
         /// <summary>How long a round runs before the prompt shows its loading page, in real milliseconds.</summary>
         public const int RevealMilliseconds = 3000;
+        /// <summary>The start of the line logged when a round begins to wait for the retry button; the failed download follows.</summary>
+        public const string WaitingLogPrefix = "[HotUpdate] The network retry prompt waits for the player to retry: ";
 
         private readonly CancellationTokenSource _timer = new();
         // Kept apart from the source: the source is disposed with the round, its token stays readable.
@@ -76,6 +79,8 @@ public static partial class NetworkRetryPanel
             _click = click;
             s_visible.Add(this);
             Refresh();
+            // Said in the log too: headless, or with nobody at the screen, nothing else tells that the start waits.
+            Log.Warning(WaitingLogPrefix + (download ?? "no failed download named"));
             await click.Task.AttachExternalCancellation(_token);
             _attempt = 0;
         }

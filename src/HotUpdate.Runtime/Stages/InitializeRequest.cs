@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using Platform.Engine.Logging;
 using Platform.Engine.Loop;
 using Platform.Tasks;
@@ -147,11 +148,13 @@ public class InitializeRequest : StageRequest
             await commits.DrainAsync();
             SetResult(Result.Success, null);
         }
-        catch
+        catch (Exception e)
         {
             // The renames already queued end before the failure is told, so storage is settled by then and a
             // retried stage never meets a rename of this one still pending on its temporary files.
             await commits.SettleAsync();
+            if (e is IOException or UnauthorizedAccessException && await ResumeEarly(Tasks.Task.Run(() => StoredFiles.WriteRefusal(folder))) is string refusal)
+                throw new IOException(refusal + ": " + e.Message, e);
             throw;
         }
     }

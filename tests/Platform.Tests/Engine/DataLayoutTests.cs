@@ -88,6 +88,19 @@ public sealed class DataLayoutTests : IDisposable
     }
 
     [Fact]
+    public void The_lock_file_of_the_folders_owner_stays_in_the_data_folder_while_an_old_layout_moves_over()
+    {
+        WritePlayerPreferences(_data);
+        Write("core.bytes", "code");
+        using var owner = new FileStream(Path.Combine(_data, DataLayout.LockFile), FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+
+        using (Start()) { }
+
+        Assert.Equal(new[] { DataLayout.LockFile, "app", "persistent" }, Names(_data));
+        Assert.Equal(new[] { "core.bytes" }, Names(Persistent));
+    }
+
+    [Fact]
     public void A_move_cut_short_is_finished_by_the_next_start()
     {
         // The state a start killed between two renames leaves: the app's files moved, some hot-update files not yet.

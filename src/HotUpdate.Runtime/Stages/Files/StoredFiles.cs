@@ -59,6 +59,27 @@ internal static class StoredFiles
         return kept;
     }
 
+    /// <summary>
+    /// Why no file can be stored in <paramref name="folder"/> (made when missing), or null when one can: a file is
+    /// made there and removed again. The message names the folder and the system's reason. A full disk that still
+    /// takes an empty file is no such folder: its writes fail on their own.
+    /// </summary>
+    public static string? WriteRefusal(string folder)
+    {
+        // Named as a temporary file, so a process killed before it was removed leaves a stray the next stage removes.
+        string probe = Path.Combine(folder, ".write-check" + TempSuffix);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The folder \"{folder}\" cannot be written ({e.Message})";
+        }
+    }
+
     /// <summary>Gives the checked temporary file the stored name, replacing the old copy in one rename.</summary>
     public static void Commit(string tempPath, string storedPath) => File.Move(tempPath, storedPath, overwrite: true);
 

@@ -41,8 +41,8 @@ internal sealed class UpdatePlan
 
     /// <summary>
     /// Reads the update list <paramref name="text"/>: null when it holds no list; a plan with a
-    /// <see cref="Refusal"/> when an entry breaks the rules. Throws <see cref="JsonException"/> when it is not JSON.
-    /// Creates the folders of the stored paths.
+    /// <see cref="Refusal"/> when an entry breaks the rules or the storage folder cannot be made. Throws
+    /// <see cref="JsonException"/> when it is not JSON. Creates the folders of the stored paths.
     /// </summary>
     public static UpdatePlan? Read(string text)
     {
@@ -66,6 +66,10 @@ internal sealed class UpdatePlan
             string name = UpdateListRules.StoredName(list.list[i].fileName!);
             if (prefix == null)
             {
+                // The folder is made here on a first start; one that cannot be made refuses the plan, saying why.
+                string folder = HotUpdateManager.DownloadDataPath;
+                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder) && StoredFiles.WriteRefusal(folder) is string cannotWrite)
+                    return new UpdatePlan(list.list, cannotWrite);
                 string first = HotUpdateManager.GetDownloadDataPath(name);
                 prefix = first.Substring(0, first.Length - name.Length);
             }

@@ -30,12 +30,15 @@ public sealed class NetworkRetryPanelTests : IDisposable, IClassFixture<CdnFixtu
         foreach (double t in times)
         {
             _f.RunUntil(t);
-            Task failed = round.FailedAsync("x");
+            Task failed = round.FailedAsync("http://cdn/x 503");
             if (round.IsWaitingForPlayer)
             {
+                // Headless nobody sees the prompt: the log says the start waits for a tap, and on what.
+                Assert.Contains(Round.WaitingLogPrefix + "http://cdn/x 503", _f.Engine.Host.Log.Messages(LogLevel.Warning));
                 seen.Add('P');
                 break;
             }
+            Assert.DoesNotContain(_f.Engine.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith(Round.WaitingLogPrefix, StringComparison.Ordinal));
             _f.RunUntil(t + 0.4);
             Assert.False(failed.IsCompleted, $"the pause after {t} s ended early");
             _f.RunUntil(t + 0.5);

@@ -67,6 +67,8 @@ public sealed class FileStageStorageTests : IClassFixture<PackedCdnFixture>
                 Assert.Contains(world.Persistent, stage.error);
                 Assert.Contains(systemText, stage.error);
                 Assert.Contains("Cannot write \"" + world.Stored("catalog.json"), stage.error);
+                // A folder that takes no file at all is named as such; a full disk still takes an empty one.
+                Assert.Equal(readOnly, stage.error!.StartsWith($"The folder \"{world.Persistent}\" cannot be written (", StringComparison.Ordinal));
                 Assert.Equal(attempt, world.Log(Platform.Engine.Logging.LogLevel.Error).Count(l => l.StartsWith("Initialize Failed with error ", StringComparison.Ordinal) && l.Contains(systemText, StringComparison.Ordinal)));
                 Assert.Equal(attempt, world.Log(Platform.Engine.Logging.LogLevel.Info).Count(l => l.StartsWith(FailedAttempt, StringComparison.Ordinal) && l.Contains(systemText, StringComparison.Ordinal)));
             }

@@ -1,4 +1,4 @@
-namespace EndToEnd.Tests;
+namespace Tests.Shared;
 
 /// <summary>The repository these tests were built in, and its projects' build output at this test's configuration.</summary>
 public static class RepoBuild

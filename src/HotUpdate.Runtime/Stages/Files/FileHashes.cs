@@ -131,6 +131,11 @@ internal static class FileHashes
         {
             return "";
         }
+        catch (UnauthorizedAccessException) when (Directory.Exists(path))
+        {
+            // A folder under the name is no stored file, as for Utility.ComputeHash.
+            return "";
+        }
         using (stream)
         {
             try

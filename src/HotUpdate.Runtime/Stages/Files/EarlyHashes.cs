@@ -66,7 +66,9 @@ internal sealed class EarlyHashes : IHashSelection
             _index = index;
             _states = new int[ordered.Length];
             _taken = new bool[ordered.Length];
-            _hashes = FileHashes.Start(ordered, this);
+            // Closed already (the list came first): no worker is started only to pass every file over; what stands
+            // here is still known, so the stage need not look at it again.
+            if (!_closed) _hashes = FileHashes.Start(ordered, this);
         }
     }
 

@@ -4,11 +4,16 @@ using System.Security.Cryptography;
 namespace Platform.Web;
 
 /// <summary>
-/// The MD5 of a stream of chunks, computed on a pool thread of its own while the chunks keep arriving, so a large
-/// download is as fast as the slower of the transfer and the hash rather than the two added up. Each chunk is copied
-/// into a pooled buffer (the first <see cref="InlineBytes"/> are hashed in place); at most <see cref="MaxPending"/> wait to be hashed, so memory stays bounded and a hash that
-/// falls behind holds the transfer back instead of filling memory.
+/// The MD5 of a stream of chunks, computed on a thread of its own while the chunks keep arriving, so a large download
+/// is as fast as the slower of the transfer and the hash rather than the two added up. Each chunk is copied into a
+/// pooled buffer (the first <see cref="InlineBytes"/> are hashed in place); at most <see cref="MaxPending"/> wait to
+/// be hashed, so memory stays bounded and a hash that falls behind holds the transfer back instead of filling memory.
 /// </summary>
+/// <remarks>
+/// The chunks come from a transfer on the thread pool, which waits here while the hash is behind. Were the hash a
+/// pool work item too, a pool whose threads are all taken by such waits would never run it: so it has a thread of
+/// its own, started with the first chunk handed over and ended by <see cref="GetHash"/> or <see cref="Dispose"/>.
+/// </remarks>
 internal sealed class PipelinedMd5 : IDisposable
 {
     /// <summary>Chunks copied and waiting at most.</summary>
@@ -20,7 +25,10 @@ internal sealed class PipelinedMd5 : IDisposable
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private readonly Queue<(byte[] Buffer, int Length)> _pending = new();
     private readonly object _gate = new();
-    private bool _hashing;
+    // The hashing thread while it runs; set and cleared under the gate.
+    private Thread? _hasher;
+    // Set by GetHash: the hashing thread ends once nothing waits.
+    private bool _ending;
     private bool _disposed;
     private Exception? _failure;
     private long _inlineLeft = InlineBytes;
@@ -43,6 +51,7 @@ internal sealed class PipelinedMd5 : IDisposable
         chunk.CopyTo(buffer);
         lock (_gate)
         {
+            // The wait is on a thread that runs already, never on work still queued behind this one.
             while (_pending.Count >= MaxPending && !_disposed && _failure == null) Monitor.Wait(_gate);
             if (_disposed || _failure != null)
             {
@@ -51,10 +60,14 @@ internal sealed class PipelinedMd5 : IDisposable
                 throw new CryptographicException("The content could not be hashed.", _failure);
             }
             _pending.Enqueue((buffer, chunk.Length));
-            if (_hashing) return;
-            _hashing = true;
+            if (_hasher != null)
+            {
+                Monitor.PulseAll(_gate);
+                return;
+            }
+            _hasher = new Thread(static self => ((PipelinedMd5)self!).HashPending()) { IsBackground = true, Name = "Download hash" };
+            _hasher.Start(this);
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static self => self.HashPending(), this, preferLocal: false);
     }
 
     /// <summary>Waits until every chunk added is hashed and answers the MD5 of them all.</summary>
@@ -63,7 +76,10 @@ internal sealed class PipelinedMd5 : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            while (_hashing) Monitor.Wait(_gate);
+            _ending = true;
+            Monitor.PulseAll(_gate);
+            while (_hasher != null) Monitor.Wait(_gate);
+            _ending = false;
             if (_failure != null) throw new CryptographicException("The content could not be hashed.", _failure);
         }
         return _md5.GetHashAndReset();
@@ -77,7 +93,7 @@ internal sealed class PipelinedMd5 : IDisposable
             if (_disposed) return;
             _disposed = true;
             Monitor.PulseAll(_gate);
-            while (_hashing) Monitor.Wait(_gate);
+            while (_hasher != null) Monitor.Wait(_gate);
             while (_pending.TryDequeue(out var item)) ArrayPool<byte>.Shared.Return(item.Buffer);
         }
         _md5.Dispose();
@@ -90,11 +106,11 @@ internal sealed class PipelinedMd5 : IDisposable
             (byte[] Buffer, int Length) item;
             lock (_gate)
             {
-                // The queue is found empty and the worker ends under one lock, so a chunk added meanwhile starts a new one.
+                while (!_disposed && !_ending && _pending.Count == 0) Monitor.Wait(_gate);
+                // The queue is found empty and the thread ends under one lock, so a chunk added later starts a new one.
                 if (_disposed || !_pending.TryDequeue(out item))
                 {
-                    _hashing = false;
-                    Monitor.PulseAll(_gate);
+                    End();
                     return;
                 }
                 Monitor.PulseAll(_gate);
@@ -105,12 +121,11 @@ internal sealed class PipelinedMd5 : IDisposable
             }
             catch (Exception e)
             {
-                // Nothing may escape a pool work item; the failure reaches whoever asks for the hash.
+                // Nothing may escape the thread; the failure reaches whoever adds or asks for the hash.
                 lock (_gate)
                 {
                     _failure = e;
-                    _hashing = false;
-                    Monitor.PulseAll(_gate);
+                    End();
                 }
                 return;
             }
@@ -119,5 +134,12 @@ internal sealed class PipelinedMd5 : IDisposable
                 ArrayPool<byte>.Shared.Return(item.Buffer);
             }
         }
+    }
+
+    // Under the gate.
+    private void End()
+    {
+        _hasher = null;
+        Monitor.PulseAll(_gate);
     }
 }

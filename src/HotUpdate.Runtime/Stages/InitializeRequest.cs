@@ -50,27 +50,33 @@ public class InitializeRequest : StageRequest
         string folder = HotUpdateManager.DownloadDataPath;
         // What a killed run left behind goes while the version folder is found; nothing writes to storage before.
         // The files standing there start hashing then too, while the texts are fetched.
-        Tasks.Task<EarlyHashes> early = Tasks.Task.Run(() => EarlyHashes.Start(StoredFiles.RemoveStrays(folder, EarlyHashes.MostFiles)));
+        var early = new EarlyHashes();
+        Tasks.Task hashingAhead = Tasks.Task.Run(() => early.Start(StoredFiles.RemoveStrays(folder, EarlyHashes.MostFiles)));
 
         await ChooseVersionFolderAsync(manager);
 
         string listPath = HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName);
         LightPreloadWebRequestHelper.TextResult listText = await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(listPath, false);
+        // No file is begun ahead from here: which ones the list names is known once it is read.
+        early.Close();
         listText.Dispose();
         progress = 0.1f;
         string text = listText.Text!;
         UpdatePlan? plan = await ResumeEarly(Tasks.Task.Run(async () =>
         {
-            EarlyHashes hashed = await early;
             try
             {
-                UpdatePlan? read = UpdatePlan.Read(text);
-                if (read?.Refusal == null) read?.HashStored(hashed);
+                // The list is read while the files standing in storage may still be looked at; strays are gone
+                // before the plan goes on.
+                Tasks.Task<UpdatePlan?> reading = Tasks.Task.Run(() => UpdatePlan.Read(text));
+                await Tasks.Task.WhenAll(reading, hashingAhead);
+                UpdatePlan? read = await reading;
+                if (read?.Refusal == null) read?.HashStored(early);
                 return read;
             }
             finally
             {
-                hashed.Release();
+                early.Release();
             }
         }));
         Log.Info("获取到更新列表 " + text);

@@ -21,7 +21,7 @@ public static partial class LightPreloadWebRequestHelper
         public bool Advance()
         {
             if (this != _requestUpdater) return false;
-            SyncRequests();
+            RunPass(SyncRequests);
             if (_activeRequests.Count > 0) return true;
             _requestUpdater = null;
             return false;
@@ -44,7 +44,7 @@ public static partial class LightPreloadWebRequestHelper
         public bool Step()
         {
             if (_pump != _requestUpdater) return false;
-            CompleteEndedTransfers();
+            RunPass(CompleteEndedTransfers);
             return true;
         }
     }
@@ -110,34 +110,46 @@ public static partial class LightPreloadWebRequestHelper
         // request would shift the whole tail each time), and requests queued by completion callbacks, which wait
         // for the next pass, are moved down behind the survivors once the pass is over.
         List<DownloadRequest> list = _activeRequests;
-        int count = list.Count, kept = 0, generation = _generation;
-        for (int i = 0; i < count; i++)
+        int count = list.Count, kept = 0, next = 0, generation = _generation;
+        try
         {
-            DownloadRequest request = list[i];
-            if (endedTransfersOnly && (request.status != Pelko.Request.Status.Processing || !request.TransferEnded))
+            while (next < count)
             {
-                list[kept++] = request;
-                continue;
+                DownloadRequest request = list[next];
+                if (endedTransfersOnly && (request.status != Pelko.Request.Status.Processing || !request.TransferEnded))
+                {
+                    list[kept++] = request;
+                    next++;
+                    continue;
+                }
+                try
+                {
+                    if (request.status == Pelko.Request.Status.Wait) request.StartFromPump();
+                    if (request.status != Pelko.Request.Status.Complete) request.UpdateFromPump();
+                }
+                catch (Exception e)
+                {
+                    request.Fail(e);
+                }
+                if (request.status != Pelko.Request.Status.Complete)
+                {
+                    list[kept++] = request;
+                    next++;
+                    continue;
+                }
+                // It leaves the list before it is told, so a delivery that throws cannot tell it twice.
+                next++;
+                Deliver(request);
+                // A reset from a callback emptied the list; what it holds now is newer than this pass.
+                if (generation != _generation) return;
             }
-            try
-            {
-                if (request.status == Pelko.Request.Status.Wait) request.StartFromPump();
-                if (request.status != Pelko.Request.Status.Complete) request.UpdateFromPump();
-            }
-            catch (Exception e)
-            {
-                request.Fail(e);
-            }
-            if (request.status != Pelko.Request.Status.Complete)
-            {
-                list[kept++] = request;
-                continue;
-            }
-            Deliver(request);
-            // A reset from a callback emptied the list; what it holds now is newer than this pass.
-            if (generation != _generation) return;
         }
-        list.RemoveRange(kept, count - kept);
+        finally
+        {
+            // The places the survivors moved out of go whatever ends the pass, so no request stands twice; those not
+            // reached yet stay behind the survivors, in their order.
+            if (generation == _generation) list.RemoveRange(kept, next - kept);
+        }
     }
 
     private static void Deliver(DownloadRequest request)
@@ -152,8 +164,36 @@ public static partial class LightPreloadWebRequestHelper
         catch (Exception e)
         {
             // A listener's fault must not stop the other requests.
-            Log.Exception(e);
+            Report(e);
         }
+    }
+
+    // A pass that throws (a fault outside a request's own guard: an exception that cannot even be told) ends early;
+    // the pump stays registered, so the requests left keep being pumped from the next pass on.
+    private static void RunPass(Action pass)
+    {
+        try
+        {
+            pass();
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private static void Report(Exception e)
+    {
+        string text;
+        try
+        {
+            text = e.ToString();
+        }
+        catch (Exception)
+        {
+            text = e.GetType().FullName + " (its text could not be read)";
+        }
+        Log.Error(text);
     }
 
     /// <summary>

@@ -46,6 +46,39 @@ public sealed class PipelinedMd5Tests
     }
 
     [Fact]
+    public void The_hash_goes_on_while_every_pool_thread_is_held_by_work_queued_ahead_of_it()
+    {
+        byte[] content = new byte[PipelinedMd5.InlineBytes + 4 * PipelinedMd5.MaxPending * 65536];
+        new Random(11).NextBytes(content);
+        using var md5 = new PipelinedMd5();
+        // Not disposed: held items still wait on it once it is set.
+        var release = new ManualResetEventSlim();
+        byte[]? hash = null;
+        var adder = new Thread(() =>
+        {
+            for (int offset = 0; offset < content.Length; offset += 65536) md5.Append(content.AsSpan(offset, 65536));
+            hash = md5.GetHash();
+        }) { IsBackground = true };
+        bool hashedWhileTaken;
+        try
+        {
+            // Far more held work items than the pool has threads, or adds while this test runs: whatever the pool
+            // queues after them does not run before they are released.
+            for (int i = 0; i < 4000; i++) ThreadPool.UnsafeQueueUserWorkItem(static r => r.Wait(), release, preferLocal: false);
+            adder.Start();
+            hashedWhileTaken = adder.Join(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            release.Set();
+        }
+        adder.Join();
+
+        Assert.True(hashedWhileTaken, "The chunks were not hashed while the pool was taken.");
+        Assert.Equal(MD5.HashData(content), hash);
+    }
+
+    [Fact]
     public void Disposed_it_refuses_more_chunks_and_a_second_dispose_does_nothing()
     {
         var md5 = new PipelinedMd5();

@@ -15,20 +15,23 @@ internal sealed class CommitQueue
     private Tasks.Task _tail = Tasks.Task.CompletedTask;
     private Exception? _failure;
 
+    /// <summary>Raised on the pool as each queued rename ends, done, failed or skipped, with its stored path: how tests see what is still pending.</summary>
+    internal static event Action<string>? Ended;
+
     /// <summary>Queues the rename of <paramref name="tempPath"/> to <paramref name="storedPath"/>; the task ends once it is done.</summary>
     public Tasks.Task Add(string tempPath, string storedPath)
     {
         _tail = _tail.ContinueWith(_ =>
         {
-            if (Volatile.Read(ref _failure) != null) return;
             try
             {
-                StoredFiles.Commit(tempPath, storedPath);
+                if (Volatile.Read(ref _failure) == null) StoredFiles.Commit(tempPath, storedPath);
             }
             catch (Exception e)
             {
                 Interlocked.CompareExchange(ref _failure, e, null);
             }
+            Ended?.Invoke(storedPath);
         }, CancellationToken.None, Tasks.TaskContinuationOptions.None, Tasks.TaskScheduler.Default);
         return _tail;
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Tasks = System.Threading.Tasks;
 
 namespace Pelko;
@@ -11,7 +12,13 @@ namespace Pelko;
 /// that was there from the start takes its hash from here: the stage writes nothing to storage before then, seeding
 /// only writes files that were missing, and a download replaces the hash of its file.
 /// </summary>
-internal sealed class EarlyHashes
+/// <remarks>
+/// Which files the list names is not known while they are read, so some reads are for nothing; they end with the
+/// list. No file is begun here once the list has arrived (<see cref="Close"/>): the listed ones not begun by then are
+/// hashed in list order with the others. Once the list is read, the hashes nobody took stop at their next chunk
+/// (<see cref="Release"/>). So a file the list does not name is read at most once per start, and not past the list.
+/// </remarks>
+internal sealed class EarlyHashes : IHashSelection
 {
     /// <summary>
     /// The most files hashed ahead. A file the list does not name is read for nothing, so a folder full of other
@@ -19,17 +26,24 @@ internal sealed class EarlyHashes
     /// </summary>
     public const int MostFiles = 100_000;
 
-    private readonly Dictionary<string, Tasks.Task<string>> _hashes;
+    // What became of each file hashed ahead; moved on with compare-and-swap, as workers and the stage race for it.
+    private const int NotBegun = 0, Begun = 1, Handed = 2, Dropped = 3;
 
-    private EarlyHashes(Dictionary<string, Tasks.Task<string>> hashes) => _hashes = hashes;
+    private readonly object _gate = new();
+    private Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    private Tasks.Task<string>[] _hashes = Array.Empty<Tasks.Task<string>>();
+    private int[] _states = Array.Empty<int>();
+    private bool[] _taken = Array.Empty<bool>();
+    private volatile bool _closed;
+    private bool _released;
 
     /// <summary>
     /// Starts hashing the plain files among <paramref name="paths"/> (stored paths in the stage's own form), the
     /// largest first: the list is not known yet, and a large file started last would hold up the walk after all the
     /// others. Links, empty files (nothing to read) and whatever reports no length (a pipe, a device) are left out;
-    /// should the list name one, it is hashed once the list is read, as any other.
+    /// should the list name one, it is hashed once the list is read, as any other. Run on the thread pool, once.
     /// </summary>
-    public static EarlyHashes Start(List<string> paths)
+    public void Start(List<string> paths)
     {
         // One look per file, spread over the hashing workers: a folder of many small files costs little time here.
         var lengths = new long[paths.Count];
@@ -39,11 +53,23 @@ internal sealed class EarlyHashes
             if (lengths[i] > 0) plain.Add((paths[i], lengths[i]));
         plain.Sort(static (a, b) => b.Length.CompareTo(a.Length));
         var ordered = new string[plain.Count];
-        for (int i = 0; i < ordered.Length; i++) ordered[i] = plain[i].Path;
-        Tasks.Task<string>[] started = FileHashes.Start(ordered);
-        var hashes = new Dictionary<string, Tasks.Task<string>>(ordered.Length, StringComparer.Ordinal);
-        for (int i = 0; i < started.Length; i++) hashes[ordered[i]] = started[i];
-        return new EarlyHashes(hashes);
+        var index = new Dictionary<string, int>(ordered.Length, StringComparer.Ordinal);
+        for (int i = 0; i < ordered.Length; i++)
+        {
+            ordered[i] = plain[i].Path;
+            index[ordered[i]] = i;
+        }
+        lock (_gate)
+        {
+            // Released before this ran (the stage ended first): nothing is begun at all.
+            if (_released) return;
+            _index = index;
+            _states = new int[ordered.Length];
+            _taken = new bool[ordered.Length];
+            // Closed already (the list came first): no worker is started only to pass every file over; what stands
+            // here is still known, so the stage need not look at it again.
+            if (!_closed) _hashes = FileHashes.Start(ordered, this);
+        }
     }
 
     // The length of a plain file with content; 0 for anything else, or for a file that cannot be looked at.
@@ -61,17 +87,50 @@ internal sealed class EarlyHashes
         }
     }
 
-    /// <summary>The hash begun for <paramref name="path"/>, handed out once; null when there is none.</summary>
-    public Tasks.Task<string>? Take(string path) => _hashes.Remove(path, out Tasks.Task<string>? hash) ? hash : null;
+    /// <summary>The list has arrived: no file is begun from now on. Any thread, any time.</summary>
+    public void Close() => _closed = true;
+
+    bool IHashSelection.Begin(int index) => !_closed && Interlocked.CompareExchange(ref _states[index], Begun, NotBegun) == NotBegun;
+
+    bool IHashSelection.Wanted(int index) => Volatile.Read(ref _states[index]) != Dropped;
 
     /// <summary>
-    /// Lets go of the hashes nobody took (files the list does not name, or that went missing): they run to their end
-    /// unobserved, and a file that could not be read is not the stage's concern.
+    /// Takes up <paramref name="path"/> for the stage (after <see cref="Start"/> has run): the hash begun for it,
+    /// handed out once; null when none was begun, with <paramref name="stood"/> telling whether the file stood there
+    /// at the start (it was not begun before the list came, and is the stage's to hash).
+    /// </summary>
+    public Tasks.Task<string>? Take(string path, out bool stood)
+    {
+        stood = _index.Remove(path, out int i);
+        if (!stood) return null;
+        _closed = true;
+        // A file not begun yet is never begun now: the stage hashes it in list order with the others.
+        if (Interlocked.CompareExchange(ref _states[i], Handed, NotBegun) == NotBegun) return null;
+        _taken[i] = true;
+        return _hashes[i];
+    }
+
+    /// <summary>
+    /// Lets go of the hashes nobody took (files the list does not name, or that went missing): those under way stop
+    /// at their next chunk, and a file that could not be read is not the stage's concern. Any thread, more than once.
     /// </summary>
     public void Release()
     {
-        foreach (Tasks.Task<string> hash in _hashes.Values)
-            hash.ContinueWith(static h => _ = h.Exception, Tasks.TaskContinuationOptions.OnlyOnFaulted | Tasks.TaskContinuationOptions.ExecuteSynchronously);
-        _hashes.Clear();
+        _closed = true;
+        lock (_gate)
+        {
+            if (_released) return;
+            _released = true;
+            for (int i = 0; i < _hashes.Length; i++)
+            {
+                if (_taken[i]) continue;
+                Volatile.Write(ref _states[i], Dropped);
+                // Only a hash that may still fail needs watching: one passed over has ended cancelled already.
+                Tasks.Task<string> hash = _hashes[i];
+                if (!hash.IsCompleted || hash.IsFaulted)
+                    hash.ContinueWith(static h => _ = h.Exception, Tasks.TaskContinuationOptions.OnlyOnFaulted | Tasks.TaskContinuationOptions.ExecuteSynchronously);
+            }
+            _index.Clear();
+        }
     }
 }

@@ -99,7 +99,7 @@ internal sealed class UpdatePlan
     /// <summary>
     /// Looks at storage: the files already stored take the hash <paramref name="early"/> began for them, or start
     /// hashing at once (seeding never touches them); the first entry of each missing one goes to
-    /// <see cref="MissingSeeds"/>.
+    /// <see cref="MissingSeeds"/>. Lets go of the early hashes nobody took before the new ones start.
     /// </summary>
     public void HashStored(EarlyHashes early)
     {
@@ -108,13 +108,13 @@ internal sealed class UpdatePlan
         var presentSlots = new List<int>();
         for (int slot = 0; slot < Distinct.Count; slot++)
         {
-            // A file hashed from the start stood there then, and the stage removes no stored file: no need to look again.
-            if (early.Take(Distinct[slot]) is { } hash)
+            if (early.Take(Distinct[slot], out bool stood) is { } hash)
             {
                 Hashes[slot] = hash;
                 continue;
             }
-            if (File.Exists(Distinct[slot]))
+            // A file that stood there at the start is there still: the stage removes no stored file.
+            if (stood || File.Exists(Distinct[slot]))
             {
                 present.Add(Distinct[slot]);
                 presentSlots.Add(slot);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Threading;
 using Launcher.Tests.Servers;
 using Pelko;
 
@@ -62,6 +63,59 @@ public sealed class FileStageReadTests : IClassFixture<PackedCdnFixture>
         Assert.InRange(reads.Count(r => r.name == "unlisted.bin"), 0, 1);
         Assert.DoesNotContain(reads, r => r.name is "empty.bin" or "link.bin" || r.name.EndsWith(".hotupdate-tmp", StringComparison.Ordinal));
         Assert.False(File.Exists(world.Stored("catalog.json.hotupdate-tmp")));
+    }
+
+    [Fact]
+    public void Files_the_list_does_not_name_are_read_at_most_once_and_none_once_the_list_is_known()
+    {
+        using var world = new StageWorld(_packed);
+        foreach (var file in _packed.Listed(2)) File.WriteAllBytes(world.Stored(file.FileName), file.Stored);
+        // The large file goes first among the hashes taken ahead, many small ones follow.
+        File.WriteAllBytes(world.Stored("large-unlisted.bin"), new byte[16 * FileHashes.ChunkSize]);
+        for (int i = 0; i < 200; i++) File.WriteAllText(world.Stored($"unlisted{i:D3}.bin"), "not in the list " + i);
+        string prefix = world.Persistent + "/";
+        string[] listed = _packed.Listed(2).Select(f => f.FileName).ToArray();
+
+        // A slow disk: every read waits until the stage has logged the list, so the hashes taken ahead are under
+        // way or not yet begun when it is known.
+        using var listKnown = new ManualResetEventSlim();
+        void OnLine(Platform.Engine.Logging.LogEntry entry)
+        {
+            if (entry.Message.StartsWith("获取到更新列表 ", StringComparison.Ordinal)) listKnown.Set();
+        }
+        var reads = new ConcurrentQueue<(string name, bool afterList)>();
+        var chunks = new ConcurrentDictionary<string, int>();
+        void OnRead(string path)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) return;
+            reads.Enqueue((path[prefix.Length..], listKnown.IsSet));
+            listKnown.Wait(TimeSpan.FromSeconds(30));
+        }
+        void OnChunk(string path) => chunks.AddOrUpdate(path[prefix.Length..], 1, (_, n) => n + 1);
+        world.Engine.Host.Log.Written += OnLine;
+        FileHashes.Reading += OnRead;
+        FileHashes.ReadingChunk += OnChunk;
+        InitializeRequest stage;
+        try
+        {
+            stage = world.RunFileStage();
+        }
+        finally
+        {
+            FileHashes.Reading -= OnRead;
+            FileHashes.ReadingChunk -= OnChunk;
+            world.Engine.Host.Log.Written -= OnLine;
+        }
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.False(world.Manager.HasNewDownload);
+        foreach (string name in listed) Assert.Equal(1, reads.Count(r => r.name == name));
+        var unnamed = reads.Where(r => !listed.Contains(r.name)).ToArray();
+        Assert.All(unnamed.GroupBy(r => r.name), g => Assert.Single(g));
+        Assert.DoesNotContain(unnamed, r => r.afterList);
+        Assert.Contains(unnamed, r => r.name == "large-unlisted.bin");
+        // The large file was under way when the list came; it is read no further.
+        Assert.InRange(chunks.GetValueOrDefault("large-unlisted.bin"), 0, 1);
     }
 
     [Fact]

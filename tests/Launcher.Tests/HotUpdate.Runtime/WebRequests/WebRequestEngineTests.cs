@@ -303,6 +303,57 @@ public sealed class WebRequestEngineTests : IDisposable, IClassFixture<LoopbackS
         Assert.Contains(_engine.Host.Log.Entries, e => e.Message.Contains("listener fault"));
     }
 
+    // An exception whose text cannot be read: the pump's own handling of it throws.
+    private sealed class UntellableException : Exception
+    {
+        public override string Message => throw new InvalidOperationException("no message");
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
+    public static TheoryData<string> UntoldFaults => new() { "a completion callback's", "a reader's" };
+
+    [Theory]
+    [MemberData(nameof(UntoldFaults))]
+    public void A_fault_the_pass_cannot_tell_leaves_each_request_once_in_the_list_and_the_others_are_still_pumped(string fault)
+    {
+        // A finished request ahead of a survivor, so the pass has moved the survivor down when the fault comes.
+        var first = QueueText("hold");
+        DownloadRequest<bool> finished;
+        DownloadRequest<bool> faulty;
+        if (fault == "a reader's")
+        {
+            finished = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/a"), _ => true, new RequestTime(TimeoutMode.None));
+            var survivor = QueueText("hold");
+            faulty = QueueDownload<bool>(() => WebRequest.Get(_server.BaseUrl + "text/b"), _ => throw new UntellableException(), new RequestTime(TimeoutMode.None));
+            _engine.Step(0);
+            // Both transfers land in the same frame.
+            Assert.True(SpinWait.SpinUntil(() => _engine.Host.Context.Pending >= 2, TimeSpan.FromSeconds(10)));
+        }
+        else
+        {
+            finished = QueueDownload<bool>(() => WebRequest.Get("ftp://127.0.0.1/a"), _ => true, new RequestTime(TimeoutMode.None));
+            QueueText("hold");
+            faulty = QueueDownload<bool>(() => WebRequest.Get("ftp://127.0.0.1/b"), _ => true, new RequestTime(TimeoutMode.None));
+        }
+        DownloadRequest[] all = ActiveRequests.ToArray();
+        var completions = new List<DownloadRequest>();
+        foreach (DownloadRequest request in all) request.Completed = r => completions.Add((DownloadRequest)r);
+        if (fault == "a completion callback's") faulty.Completed = _ => throw new UntellableException();
+
+        _engine.Step(0);
+
+        Assert.True(finished.isDone);
+        // Each request not yet told stands in the list once, in queueing order; the others have left it.
+        Assert.Contains(faulty, completions.Concat(ActiveRequests));
+        Assert.Equal(all.Where(r => !completions.Contains(r)), ActiveRequests);
+        SpinWait.SpinUntil(() => all.All(r => r.isDone || r.WebRequest!.DownloadedBytes > 0), TimeSpan.FromSeconds(10));
+        _server.Release();
+        _engine.PumpUntil(() => all.All(r => r.isDone) && ActiveRequests.Count == 0);
+        Assert.Equal(all.Length, completions.Distinct().Count());
+        Assert.Equal(all.Length, completions.Count);
+        Assert.True(first.Task.IsCompletedSuccessfully);
+    }
+
     [Fact]
     public void A_failed_shared_text_leaves_the_cache_before_its_readers_resume_and_a_success_stays()
     {

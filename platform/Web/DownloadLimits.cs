@@ -14,8 +14,6 @@ public sealed record DownloadLimits
     /// <summary>One mebibyte.</summary>
     public const long MiB = 1L << 20;
 
-    private static readonly ConditionalWeakTable<EngineHost, DownloadLimits> s_byHost = new();
-
     private readonly long _textBytes = 16 * MiB;
     private readonly long _catalogFileBytes = 256 * MiB;
     private readonly long _bodyBytes = 256 * MiB;
@@ -60,22 +58,13 @@ public sealed record DownloadLimits
     public int TextureBytes { get => _textureBytes; init => _textureBytes = (int)Positive(value); }
 
     /// <summary>The limits of the current host, or <see cref="Default"/> when there is none.</summary>
-    public static DownloadLimits Current => EngineHost.CurrentOrNull is { } host ? For(host) : Default;
+    public static DownloadLimits Current => PerHostSetting<DownloadLimits>.Current(Default);
 
     /// <summary>The limits of <paramref name="host"/>.</summary>
-    public static DownloadLimits For(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return s_byHost.TryGetValue(host, out DownloadLimits? limits) ? limits : Default;
-    }
+    public static DownloadLimits For(EngineHost host) => PerHostSetting<DownloadLimits>.For(host, Default);
 
     /// <summary>Gives <paramref name="host"/> its limits; requests made from then on use them.</summary>
-    public static void Use(EngineHost host, DownloadLimits limits)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(limits);
-        s_byHost.AddOrUpdate(host, limits);
-    }
+    public static void Use(EngineHost host, DownloadLimits limits) => PerHostSetting<DownloadLimits>.Use(host, limits);
 
     private static long Positive(long value, [CallerArgumentExpression(nameof(value))] string? name = null)
     {

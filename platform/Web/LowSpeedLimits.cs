@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Platform.Engine;
 
 namespace Platform.Web;
@@ -13,8 +12,6 @@ namespace Platform.Web;
 /// </summary>
 public sealed record LowSpeedLimits
 {
-    private static readonly ConditionalWeakTable<EngineHost, LowSpeedLimits> s_byHost = new();
-
     private readonly long _lowSpeedBytes = 1024;
     private readonly TimeSpan _lowSpeedTime = TimeSpan.FromSeconds(15);
 
@@ -44,22 +41,13 @@ public sealed record LowSpeedLimits
     }
 
     /// <summary>The rule of the current host, or <see cref="Default"/> when there is none.</summary>
-    public static LowSpeedLimits Current => EngineHost.CurrentOrNull is { } host ? For(host) : Default;
+    public static LowSpeedLimits Current => PerHostSetting<LowSpeedLimits>.Current(Default);
 
     /// <summary>The rule of <paramref name="host"/>.</summary>
-    public static LowSpeedLimits For(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        return s_byHost.TryGetValue(host, out LowSpeedLimits? limits) ? limits : Default;
-    }
+    public static LowSpeedLimits For(EngineHost host) => PerHostSetting<LowSpeedLimits>.For(host, Default);
 
     /// <summary>Gives <paramref name="host"/> its rule; transfers started from then on use it.</summary>
-    public static void Use(EngineHost host, LowSpeedLimits limits)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(limits);
-        s_byHost.AddOrUpdate(host, limits);
-    }
+    public static void Use(EngineHost host, LowSpeedLimits limits) => PerHostSetting<LowSpeedLimits>.Use(host, limits);
 
     /// <summary>A new window of this rule for a transfer that starts at <paramref name="start"/> (seconds on its clock).</summary>
     public LowSpeedWindow StartWindow(double start) => new(_lowSpeedBytes, _lowSpeedTime.TotalSeconds, start);

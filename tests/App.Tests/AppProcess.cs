@@ -7,7 +7,11 @@ public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll")
+    /// <summary>
+    /// Runs <paramref name="assembly"/> with <paramref name="args"/>. Unless <paramref name="readOutput"/>, standard
+    /// output is a pipe that nobody reads, which takes nothing once full (the result's output is then empty).
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll", bool readOutput = true)
     {
         string app = Path.Combine(AppContext.BaseDirectory, assembly);
         var start = new ProcessStartInfo("dotnet")
@@ -22,7 +26,7 @@ public static class AppProcess
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = readOutput ? process.StandardOutput.ReadToEndAsync() : System.Threading.Tasks.Task.FromResult("");
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
         {

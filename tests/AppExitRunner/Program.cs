@@ -11,7 +11,9 @@ namespace AppExitRunner;
 /// Runs the app (its command line after the first argument) with a first scene that logs "line 0" to
 /// "line N-1" in its first frame and then ends as the first argument says: "return" lets the frame loop run out,
 /// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
-/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either).
+/// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either), "frames"
+/// goes on logging "frame N" every frame and "quit at frame N" when the app quits, "hang" logs "hanging" in the next
+/// frame and never returns from it.
 /// </summary>
 public static class Program
 {
@@ -22,7 +24,7 @@ public static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: AppExitRunner return|exit|pool-throw|main-throw APP_ARGS...");
+            Console.Error.WriteLine("usage: AppExitRunner return|exit|pool-throw|main-throw|frames|hang APP_ARGS...");
             return 2;
         }
         string mode = args[0];
@@ -51,10 +53,15 @@ public static class Program
     {
         public string Mode = "";
         private bool _done;
+        private int _frame;
 
         protected override void OnUpdate()
         {
-            if (_done) return;
+            if (_done)
+            {
+                AfterFirstFrame();
+                return;
+            }
             _done = true;
             LogLines(EngineHost.Current.Log);
             switch (Mode)
@@ -64,6 +71,25 @@ public static class Program
                     break;
                 case "pool-throw":
                     ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));
+                    break;
+            }
+        }
+
+        protected override void OnQuit()
+        {
+            if (Mode == "frames") EngineHost.Current.Log.Info("quit at frame " + _frame);
+        }
+
+        private void AfterFirstFrame()
+        {
+            switch (Mode)
+            {
+                case "frames":
+                    EngineHost.Current.Log.Info("frame " + _frame++);
+                    break;
+                case "hang":
+                    EngineHost.Current.Log.Info("hanging");
+                    Thread.Sleep(Timeout.Infinite); // a frame that never returns, for the watchdog to end
                     break;
             }
         }

@@ -6,40 +6,73 @@ namespace Platform.Engine.Logging;
 /// </summary>
 internal sealed class LogConsoleSink : LogSink
 {
-    private char[] _batch = new char[16 * 1024];
-    private int _length;
-    private int _lines;
-    private bool _toError;
+    /// <summary>Most characters a pending batch holds (about 8 MB).</summary>
+    public const int MaxPendingChars = 4 * 1024 * 1024;
 
-    public LogConsoleSink() : base("console") { }
+    private Batch _pending = new(), _taken = new();
+    private int _writtenOfTaken;
 
-    /// <summary>Characters collected and not yet written; the writer flushes past a bound.</summary>
-    public int Pending => _length;
+    public LogConsoleSink() : base("console", MaxPendingChars) { }
 
-    public override void Add(LogLevel level, ReadOnlySpan<char> line)
+    protected override int PendingLines => _pending.Lines;
+
+    protected override long PendingSize => _pending.Length;
+
+    protected override int WrittenOfTaken => _writtenOfTaken;
+
+    protected override void Append(LogLevel level, ReadOnlySpan<char> line) => _pending.Append(level == LogLevel.Error, line);
+
+    protected override int TakePending()
     {
-        bool toError = level == LogLevel.Error;
-        if (toError != _toError && _lines > 0) Flush();
-        _toError = toError;
-        string end = Environment.NewLine;
-        int most = line.Length + end.Length;
-        if (_batch.Length - _length < most) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _length + most));
-        line.CopyTo(_batch.AsSpan(_length));
-        end.CopyTo(_batch.AsSpan(_length + line.Length));
-        _length += most;
-        _lines++;
+        (_pending, _taken) = (_taken, _pending);
+        return _taken.Lines;
     }
 
-    public override void Flush()
+    protected override void WriteTaken()
     {
-        Attempt(_lines, () =>
+        _writtenOfTaken = 0;
+        int from = 0;
+        foreach (Run run in _taken.Runs)
         {
-            TextWriter writer = _toError ? Console.Error : Console.Out;
-            writer.Write(_batch, 0, _length);
+            TextWriter writer = run.ToError ? Console.Error : Console.Out;
+            writer.Write(_taken.Chars, from, run.End - from);
             writer.Flush();
-        });
-        _length = 0;
-        _lines = 0;
-        if (_batch.Length > 1024 * 1024) _batch = new char[16 * 1024];
+            from = run.End;
+            _writtenOfTaken = run.Lines;
+        }
+    }
+
+    protected override void ClearTaken() => _taken.Clear();
+
+    /// <summary>Lines of one stream back to back: where they end, and how many lines the batch holds by then.</summary>
+    private readonly record struct Run(bool ToError, int End, int Lines);
+
+    private sealed class Batch
+    {
+        public char[] Chars = [];
+        public int Length;
+        public int Lines;
+        public readonly List<Run> Runs = new();
+
+        public void Append(bool toError, ReadOnlySpan<char> line)
+        {
+            string end = Environment.NewLine;
+            int most = line.Length + end.Length;
+            if (Chars.Length - Length < most) Array.Resize(ref Chars, Math.Max(Math.Max(Chars.Length * 2, 16 * 1024), Length + most));
+            line.CopyTo(Chars.AsSpan(Length));
+            end.CopyTo(Chars.AsSpan(Length + line.Length));
+            Length += most;
+            Lines++;
+            if (Runs.Count > 0 && Runs[^1].ToError == toError) Runs[^1] = new Run(toError, Length, Lines);
+            else Runs.Add(new Run(toError, Length, Lines));
+        }
+
+        public void Clear()
+        {
+            Length = 0;
+            Lines = 0;
+            Runs.Clear();
+            if (Chars.Length > 1024 * 1024) Chars = new char[16 * 1024];
+        }
     }
 }

@@ -1,18 +1,23 @@
 namespace Platform.Engine.Logging;
 
 /// <summary>
-/// The console: errors go to standard error, other lines to standard output, each run of lines of one stream in
-/// one write to whatever <see cref="Console.Out"/> and <see cref="Console.Error"/> are at the time.
+/// The console: errors go to standard error, other lines to standard output, a batch in a few large writes (one a
+/// chunk, see <see cref="LogConsoleBatch"/>) to whatever <see cref="Console.Out"/> and <see cref="Console.Error"/>
+/// are at the time.
 /// </summary>
 internal sealed class LogConsoleSink : LogSink
 {
     /// <summary>Most characters a pending batch holds (about 8 MB).</summary>
     public const int MaxPendingChars = 4 * 1024 * 1024;
 
-    private Batch _pending = new(), _taken = new();
+    private LogConsoleBatch _pending, _taken;
     private int _writtenOfTaken;
 
-    public LogConsoleSink() : base("console", MaxPendingChars) { }
+    public LogConsoleSink() : base("console", MaxPendingChars)
+    {
+        var free = new Stack<LogConsoleBatch.Chunk>();
+        (_pending, _taken) = (new LogConsoleBatch(free), new LogConsoleBatch(free));
+    }
 
     protected override int PendingLines => _pending.Lines;
 
@@ -31,48 +36,14 @@ internal sealed class LogConsoleSink : LogSink
     protected override void WriteTaken()
     {
         _writtenOfTaken = 0;
-        int from = 0;
-        foreach (Run run in _taken.Runs)
+        foreach (LogConsoleBatch.Chunk chunk in _taken.Chunks)
         {
-            TextWriter writer = run.ToError ? Console.Error : Console.Out;
-            writer.Write(_taken.Chars, from, run.End - from);
+            TextWriter writer = chunk.ToError ? Console.Error : Console.Out;
+            writer.Write(chunk.Chars, 0, chunk.Length);
             writer.Flush();
-            from = run.End;
-            _writtenOfTaken = run.Lines;
+            _writtenOfTaken += chunk.Lines;
         }
     }
 
     protected override void ClearTaken() => _taken.Clear();
-
-    /// <summary>Lines of one stream back to back: where they end, and how many lines the batch holds by then.</summary>
-    private readonly record struct Run(bool ToError, int End, int Lines);
-
-    private sealed class Batch
-    {
-        public char[] Chars = [];
-        public int Length;
-        public int Lines;
-        public readonly List<Run> Runs = new();
-
-        public void Append(bool toError, ReadOnlySpan<char> line)
-        {
-            string end = Environment.NewLine;
-            int most = line.Length + end.Length;
-            if (Chars.Length - Length < most) Array.Resize(ref Chars, Math.Max(Math.Max(Chars.Length * 2, 16 * 1024), Length + most));
-            line.CopyTo(Chars.AsSpan(Length));
-            end.CopyTo(Chars.AsSpan(Length + line.Length));
-            Length += most;
-            Lines++;
-            if (Runs.Count > 0 && Runs[^1].ToError == toError) Runs[^1] = new Run(toError, Length, Lines);
-            else Runs.Add(new Run(toError, Length, Lines));
-        }
-
-        public void Clear()
-        {
-            Length = 0;
-            Lines = 0;
-            Runs.Clear();
-            if (Chars.Length > 1024 * 1024) Chars = new char[16 * 1024];
-        }
-    }
 }

@@ -3,32 +3,34 @@ using System.Text;
 namespace Platform.Engine.Logging;
 
 /// <summary>
-/// The log file: lines are encoded as UTF-8 into a batch and appended in one write call, straight to the operating
-/// system (no stream buffer), so a batch written is a batch kept even if the process dies right after. A line that
-/// would take the file past <see cref="RollOverAt"/> bytes first rolls it over: the file is renamed to its name with
-/// ".1" (replacing the one kept before), ends with a line naming the new file, and a new file begins with a line
-/// naming the kept one.
+/// The log file: lines are encoded as UTF-8 into a batch and appended in a few large write calls (one a chunk, see
+/// <see cref="LogFileBatch"/>), straight to the operating system (no stream buffer), so a batch written is a batch
+/// kept even if the process dies right after. A line that would take the file past <see cref="RollOverAt"/> bytes
+/// first rolls it over: the file is renamed to its name with ".1" (replacing the one kept before), ends with a line
+/// naming the new file, and a new file begins with a line naming the kept one.
 /// </summary>
 internal sealed class LogFileSink : LogSink
 {
     /// <summary>Most bytes a pending batch holds (about).</summary>
     public const int MaxPendingBytes = 8 * 1024 * 1024;
 
-    private static readonly byte[] LineEnd = Encoding.UTF8.GetBytes(Environment.NewLine);
     private readonly string _path;
     private Stream? _stream;
-    private Batch _pending = new(), _taken = new();
+    private LogFileBatch _pending, _taken;
     private long _rollOverAt = long.MaxValue;
     private long _size;         // bytes in the file
     private bool _holdsLines;   // the file has lines besides the note it began with
     private bool _continuing;   // the file rolled over, and the next one opened begins with a note saying so
     private int _writtenOfTaken;
     private bool _tailUnsure;
+    private long _closingNoteBound = -1, _closingNoteLength;
 
     /// <summary>Writes to <paramref name="stream"/>, which the sink owns; <paramref name="path"/> names it in reports and is the file that rolls over.</summary>
     public LogFileSink(Stream stream, string path) : base($"log file \"{path}\"", MaxPendingBytes)
     {
         _path = path;
+        var free = new Stack<LogFileBatch.Chunk>();
+        (_pending, _taken) = (new LogFileBatch(free), new LogFileBatch(free));
         Adopt(stream);
     }
 
@@ -53,7 +55,7 @@ internal sealed class LogFileSink : LogSink
     /// <summary>The file kept from before the last roll-over.</summary>
     public string KeptPath => _path + ".1";
 
-    protected override int PendingLines => _pending.Ends.Count;
+    protected override int PendingLines => _pending.Lines;
 
     protected override long PendingSize => _pending.Length;
 
@@ -64,41 +66,43 @@ internal sealed class LogFileSink : LogSink
     protected override int TakePending()
     {
         (_pending, _taken) = (_taken, _pending);
-        return _taken.Ends.Count;
+        return _taken.Lines;
     }
 
     protected override void WriteTaken()
     {
         _writtenOfTaken = 0;
-        Batch batch = _taken;
-        int line = 0, from = 0;
-        long closingNote = Note(ClosingNote()).Length;
-        while (line < batch.Ends.Count)
+        long closingNote = ClosingNoteLength();
+        foreach (LogFileBatch.Chunk chunk in _taken.Chunks)
         {
-            if (_stream == null) Reopen(); // a roll-over failed after the old file was closed
-            // Room for the note that ends the file is kept back, so a file that rolled over stays within the bound.
-            long room = RollOverAt - _size - closingNote;
-            int last = line;
-            if (batch.Length - from <= room) last = batch.Ends.Count;
-            else
+            int line = 0, from = 0;
+            while (line < chunk.Ends.Count)
             {
-                while (last < batch.Ends.Count && batch.Ends[last] - from <= room) last++;
-            }
-            if (last == line)
-            {
-                if (_holdsLines)
+                if (_stream == null) Reopen(); // a roll-over failed after the old file was closed
+                // Room for the note that ends the file is kept back, so a file that rolled over stays within the bound.
+                long room = RollOverAt - _size - closingNote;
+                int last = line;
+                if (chunk.Length - from <= room) last = chunk.Ends.Count;
+                else
                 {
-                    RollOver();
-                    continue;
+                    while (last < chunk.Ends.Count && chunk.Ends[last] - from <= room) last++;
                 }
-                last = line + 1; // a line longer than the whole bound still goes in, alone in its file
+                if (last == line)
+                {
+                    if (_holdsLines)
+                    {
+                        RollOver();
+                        continue;
+                    }
+                    last = line + 1; // a line longer than the whole bound still goes in, alone in its file
+                }
+                int to = chunk.Ends[last - 1];
+                Write(chunk.Bytes, from, to - from);
+                _holdsLines = true;
+                _writtenOfTaken += last - line;
+                from = to;
+                line = last;
             }
-            int to = batch.Ends[last - 1];
-            Write(batch.Bytes, from, to - from);
-            _holdsLines = true;
-            from = to;
-            line = last;
-            _writtenOfTaken = line;
         }
     }
 
@@ -164,6 +168,14 @@ internal sealed class LogFileSink : LogSink
         Write(bytes, 0, bytes.Length);
     }
 
+    // The length of the note is the same for every roll-over at one bound: the time it begins with has a fixed width.
+    private long ClosingNoteLength()
+    {
+        long bound = RollOverAt;
+        if (bound != _closingNoteBound) (_closingNoteBound, _closingNoteLength) = (bound, Note(ClosingNote()).Length);
+        return _closingNoteLength;
+    }
+
     private string ClosingNote() => $"This log file is full at {Size(RollOverAt)}: it is kept as \"{KeptPath}\" and the log goes on in a new \"{_path}\".";
 
     private static byte[] Note(string text)
@@ -173,31 +185,4 @@ internal sealed class LogFileSink : LogSink
     }
 
     private static string Size(long bytes) => bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MiB" : $"{bytes} bytes";
-
-    /// <summary>Lines encoded back to back, with where each one ends.</summary>
-    private sealed class Batch
-    {
-        public byte[] Bytes = [];
-        public int Length;
-        public readonly List<int> Ends = new();
-
-        public void Append(ReadOnlySpan<char> line)
-        {
-            int most = Encoding.UTF8.GetMaxByteCount(line.Length) + LineEnd.Length;
-            if (Bytes.Length - Length < most) Array.Resize(ref Bytes, Math.Max(Math.Max(Bytes.Length * 2, 64 * 1024), Length + most));
-            Length += Encoding.UTF8.GetBytes(line, Bytes.AsSpan(Length));
-            LineEnd.CopyTo(Bytes, Length);
-            Length += LineEnd.Length;
-            Ends.Add(Length);
-        }
-
-        public void Clear()
-        {
-            Length = 0;
-            Ends.Clear();
-            // One huge batch must not pin its buffer for the rest of the run.
-            if (Bytes.Length > 1024 * 1024) Bytes = new byte[64 * 1024];
-            if (Ends.Capacity > 4096) Ends.Capacity = 4096;
-        }
-    }
 }

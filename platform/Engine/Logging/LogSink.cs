@@ -67,21 +67,26 @@ internal abstract class LogSink : IDisposable
     public static bool OnSinkThread => t_onSinkThread;
 
     /// <summary>
-    /// Adds a formatted line (without its end) to the pending batch, or leaves it out when the batch is full.
-    /// <paramref name="report"/> lines (the log's own few reports) go in past the bound, so that one always says
-    /// what happened.
+    /// Adds the lines of <paramref name="group"/> (those for the console only, when <paramref name="consoleLines"/>)
+    /// to the pending batch, leaving out those that find it full. Report lines (the log's own few) go in past the
+    /// bound, so that one always says what happened.
     /// </summary>
-    public void Add(LogLevel level, ReadOnlySpan<char> line, bool report)
+    public void Add(LogLineGroup group, bool consoleLines)
     {
         lock (_lock)
         {
-            if (!report && (_overflowing || PendingLines >= MaxPendingLines || (PendingLines > 0 && PendingSize + line.Length > _maxPendingSize)))
+            for (int i = 0; i < group.Count; i++)
             {
-                _overflowing = true;
-                _leftOut++;
-                return;
+                LogLineGroup.Line line = group[i];
+                if (consoleLines && !line.ToConsole) continue;
+                if (!line.Report && (_overflowing || PendingLines >= MaxPendingLines || (PendingLines > 0 && PendingSize + line.Length > _maxPendingSize)))
+                {
+                    _overflowing = true;
+                    _leftOut++;
+                    continue;
+                }
+                Append(line.Level, group.Text(line));
             }
-            Append(level, line);
         }
     }
 
@@ -151,7 +156,7 @@ internal abstract class LogSink : IDisposable
     /// <summary>Size of the pending batch, in the unit of the bound the sink was made with.</summary>
     protected abstract long PendingSize { get; }
 
-    /// <summary>Appends a line to the pending batch; called with the sink's lock held.</summary>
+    /// <summary>Appends a line to the pending batch; called with the lock held.</summary>
     protected abstract void Append(LogLevel level, ReadOnlySpan<char> line);
 
     /// <summary>Makes the pending batch the one to write and starts an empty pending one; called with the lock held.</summary>
@@ -160,7 +165,7 @@ internal abstract class LogSink : IDisposable
     /// <summary>Writes the taken batch in one go, without the lock; throws when it cannot.</summary>
     protected abstract void WriteTaken();
 
-    /// <summary>Forgets the taken batch, written or not.</summary>
+    /// <summary>Forgets the taken batch, written or not; called with the lock held.</summary>
     protected abstract void ClearTaken();
 
     /// <summary>Lines of the taken batch that a write which then failed had already put out.</summary>
@@ -187,11 +192,11 @@ internal abstract class LogSink : IDisposable
         while (Take(out int lines, out long through))
         {
             Attempt(lines);
-            ClearTaken();
 
             bool writtenOut;
             lock (_lock)
             {
+                ClearTaken();
                 _writing = false;
                 _written = through;
                 writtenOut = !HasWork;

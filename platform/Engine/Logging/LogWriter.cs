@@ -20,14 +20,12 @@ internal sealed class LogWriter
     /// <summary>Most characters queued at once (about 16 MB).</summary>
     public const int MaxQueuedChars = 8 * 1024 * 1024;
 
-    // Sinks are handed their share this often within a long batch, so they start writing before it is all formatted.
-    private const int HandEvery = 1024;
-
     [ThreadStatic] private static bool t_onWriterThread;
 
     private readonly object _gate;
     private readonly Action<string> _report;
     private readonly LogConsoleSink _console = new();
+    private readonly LogLineGroup _group = new(); // the writer thread's
     private readonly List<LogFileSink> _closing = new(); // files switched away from, until they are closed
     private List<Item> _pending = new();
     private List<Item> _taken = new();
@@ -174,7 +172,6 @@ internal sealed class LogWriter
     private void Run()
     {
         t_onWriterThread = true;
-        var line = new char[256];
         while (true)
         {
             long skipped = 0, first;
@@ -206,7 +203,7 @@ internal sealed class LogWriter
                 }
             }
 
-            PassOn(_taken, first, ref line);
+            PassOn(_taken, first);
             int count = _taken.Count;
             _taken.Clear();
             if (skipped > 0) _report($"The log fell behind its file and console: {skipped} lines were kept in memory only.");
@@ -219,29 +216,32 @@ internal sealed class LogWriter
         }
     }
 
-    private void PassOn(List<Item> batch, long first, ref char[] line)
+    private void PassOn(List<Item> batch, long first)
     {
         for (int i = 0; i < batch.Count; i++)
         {
             Item item = batch[i];
             if (item.Switch)
             {
+                AddGroup();
                 _file?.Hand(first + i);
                 lock (_gate) UseFile(item.NewFile);
                 continue;
             }
-            LogEntry entry = item.Entry!;
-            int length = LogLineFormat.Length(entry);
-            if (line.Length < length) line = new char[Math.Max(length, line.Length * 2)];
             // Formatted once: the same characters go to the file and to the console.
-            int n = LogLineFormat.Format(entry, line);
-            ReadOnlySpan<char> text = line.AsSpan(0, n);
-            _file?.Add(entry.Level, text, item.Report);
-            if (item.ToConsole) _console.Add(entry.Level, text, item.Report);
-            if (i % HandEvery == HandEvery - 1) HandSinks(first + i + 1);
+            _group.Add(item.Entry!, item.ToConsole, item.Report);
+            if (_group.IsFull) AddGroup();
         }
+        AddGroup();
         HandSinks(first + batch.Count);
-        if (line.Length > 1024 * 1024) line = new char[256];
+    }
+
+    private void AddGroup()
+    {
+        if (_group.Count == 0) return;
+        _file?.Add(_group, consoleLines: false);
+        if (_group.HasConsoleLines) _console.Add(_group, consoleLines: true);
+        _group.Clear();
     }
 
     private void HandSinks(long count)

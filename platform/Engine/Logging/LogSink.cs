@@ -6,8 +6,8 @@ namespace Platform.Engine.Logging;
 /// Where the log writer puts lines, written on a thread of the sink's own so that a slow or hung sink holds up no
 /// one else: the writer adds each formatted line to the sink's pending batch and never waits for room; a line that
 /// finds the batch full is left out and counted, and so are the ones after it until the sink's thread takes the
-/// batch, when a note with their count goes in where they are missing. The thread hands each batch over in one
-/// write. A write that fails drops that batch's lines, says so once on standard error, and the next batch tries
+/// batch, when a note with their count goes in where they are missing. The thread hands each batch over in a few
+/// large writes. A write that fails drops that batch's lines, says so once on standard error, and the next batch tries
 /// again; when one succeeds after a failure, <see cref="Recovered"/> reports how many lines were dropped meanwhile.
 /// Once stopped, the thread ends when everything handed to it is written; a later line starts it again.
 /// </summary>
@@ -162,7 +162,7 @@ internal abstract class LogSink : IDisposable
     /// <summary>Makes the pending batch the one to write and starts an empty pending one; called with the lock held.</summary>
     protected abstract int TakePending();
 
-    /// <summary>Writes the taken batch in one go, without the lock; throws when it cannot.</summary>
+    /// <summary>Writes the taken batch, without the lock; throws when it cannot.</summary>
     protected abstract void WriteTaken();
 
     /// <summary>Forgets the taken batch, written or not; called with the lock held.</summary>

@@ -32,6 +32,8 @@ public static class AppRunner
 
     // A frame that never returns cannot see the time-out; this much later a watchdog ends the process.
     private static readonly TimeSpan WatchdogGrace = TimeSpan.FromSeconds(5);
+    // How long the time-out's message may wait for standard error, which a console that takes nothing holds too.
+    private static readonly TimeSpan TimeOutMessageWait = TimeSpan.FromSeconds(1);
 
     /// <summary>Runs the app and returns the process exit code.</summary>
     public static int Run(string[] args, AppStartup? startup = null)
@@ -131,7 +133,7 @@ public static class AppRunner
             }
             if (outcome == FrameLoopOutcome.TimedOut)
             {
-                Console.Error.WriteLine($"Still running after {options.TimeoutSeconds} s: giving up.");
+                Platform.Engine.Logging.StandardError.WriteLine($"Still running after {options.TimeoutSeconds} s: giving up.", TimeOutMessageWait);
                 return ExitTimedOut;
             }
             return 0;
@@ -163,7 +165,7 @@ public static class AppRunner
         var due = TimeSpan.FromSeconds(seconds) + WatchdogGrace;
         return new Timer(_ =>
         {
-            Console.Error.WriteLine($"Still running after {seconds} s and the frame loop does not answer: exiting.");
+            Platform.Engine.Logging.StandardError.WriteLine($"Still running after {seconds} s and the frame loop does not answer: exiting.", TimeOutMessageWait);
             Environment.Exit(ExitTimedOut);
         }, null, due, System.Threading.Timeout.InfiniteTimeSpan);
     }

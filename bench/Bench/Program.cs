@@ -4,7 +4,8 @@ namespace Bench;
 
 /// <summary>
 /// Runs the benchmarks chosen on the command line (BenchmarkDotNet's switcher), or, with "update-speed" first, the
-/// file stage's update speed against curl and md5sum (see <see cref="HotUpdate.UpdateSpeed.UpdateSpeedBenchmark"/>).
+/// file stage's update speed against curl and md5sum (see <see cref="HotUpdate.UpdateSpeed.UpdateSpeedBenchmark"/>),
+/// or, with "log-console" first, the engine log with a console that cannot keep up (see <see cref="Engine.LogConsoleBenchmark"/>).
 /// </summary>
 public static class Program
 {
@@ -12,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] is "update-speed" or "update-speed-child") return HotUpdate.UpdateSpeed.UpdateSpeedBenchmark.Run(args);
+        if (args.Length > 0 && args[0] is Engine.LogConsoleBenchmark.Verb or Engine.LogConsoleBenchmark.ChildVerb) return Engine.LogConsoleBenchmark.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -15,8 +15,13 @@ public static class AppProcess
     /// </summary>
     public sealed record Result(int ExitCode, string Output, string Errors, string[] UserDataEntries);
 
-    /// <summary>Runs <paramref name="assembly"/> of <paramref name="folder"/> (this test's output folder when null) to its end.</summary>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll", string? folder = null)
+    /// <summary>
+    /// Runs <paramref name="assembly"/> of <paramref name="folder"/> (this test's output folder when null) to its end.
+    /// Unless <paramref name="readOutput"/>, standard output is a pipe that nobody reads, which takes nothing once
+    /// full (the result's output is then empty).
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll",
+        string? folder = null, bool readOutput = true)
     {
         string app = Path.Combine(folder ?? AppContext.BaseDirectory, assembly);
         string dataHome = Path.Combine(workingDirectory, "user-data-home");
@@ -34,7 +39,7 @@ public static class AppProcess
         if (!withDisplay) start.Environment.Remove("DISPLAY");
         start.Environment["XDG_DATA_HOME"] = dataHome;
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = readOutput ? process.StandardOutput.ReadToEndAsync() : System.Threading.Tasks.Task.FromResult("");
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
         {

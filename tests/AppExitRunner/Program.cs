@@ -15,8 +15,9 @@ namespace AppExitRunner;
 /// "line N-1" in its first frame and then ends as the first argument says: "return" lets the frame loop run out,
 /// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
 /// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either), "hang"
-/// never returns from that frame. "peers" runs no app at all: only the app's three loopback peers, until a signal
-/// ends the process.
+/// logs "the frame hangs" and never returns from that frame, "frames" goes on logging "frame N" every frame and
+/// "quit at frame N" when the app quits. "peers" runs no app at all: only the app's three loopback peers, until a
+/// signal ends the process.
 /// </summary>
 public static class Program
 {
@@ -27,7 +28,7 @@ public static class Program
     {
         if (args.Length < 1)
         {
-            Console.Error.WriteLine("usage: AppExitRunner return|exit|pool-throw|main-throw APP_ARGS...");
+            Console.Error.WriteLine("usage: AppExitRunner return|exit|pool-throw|main-throw|frames|hang|peers APP_ARGS...");
             return 2;
         }
         string mode = args[0];
@@ -68,10 +69,15 @@ public static class Program
     {
         public string Mode = "";
         private bool _done;
+        private int _frame;
 
         protected override void OnUpdate()
         {
-            if (_done) return;
+            if (_done)
+            {
+                AfterFirstFrame();
+                return;
+            }
             _done = true;
             LogLines(EngineHost.Current.Log);
             switch (Mode)
@@ -85,6 +91,21 @@ public static class Program
                     break;
                 case "pool-throw":
                     ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));
+                    break;
+            }
+        }
+
+        protected override void OnQuit()
+        {
+            if (Mode == "frames") EngineHost.Current.Log.Info("quit at frame " + _frame);
+        }
+
+        private void AfterFirstFrame()
+        {
+            switch (Mode)
+            {
+                case "frames":
+                    EngineHost.Current.Log.Info("frame " + _frame++);
                     break;
             }
         }

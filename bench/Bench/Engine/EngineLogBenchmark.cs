@@ -8,8 +8,9 @@ namespace Bench.Engine;
 /// <summary>
 /// Main-thread cost of one engine log line with the sinks the app runs with: a log file and the console (here an
 /// auto-flushed writer on /dev/null, so the figure holds the per-line write call the console makes, not a terminal's
-/// speed). Measured line by line without pause (the file and console keep up or the logging thread waits for them) and
-/// as a burst of 2,000 lines logged by a frame of a file stage, with the writer done with the previous burst.
+/// speed). Measured line by line without pause (no line waits for the writer: what it cannot take in time skips the
+/// file and console and is counted) and as a burst of 2,000 lines logged by a frame of a file stage, with the writer
+/// done with the previous burst. A console that cannot keep up is measured by <see cref="LogConsoleBenchmark"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineLogBenchmark

@@ -7,16 +7,20 @@ namespace Platform.Engine.Logging;
 /// </summary>
 /// <remarks>
 /// A line's message is cut to fit <see cref="MaxLineBytes"/> (see <see cref="LogLineLimit"/>) before it is kept
-/// anywhere. The file and the console are written by a background writer (<see cref="LogWriter"/>), so logging costs
-/// the calling thread no write call; <see cref="Flush"/> waits for it. What is queued is written when the log is
-/// disposed, when the process exits, and when an unhandled exception ends the process (the exception itself is
-/// logged first). A sink that fails drops its lines, says so once on standard error, and is tried again with the
-/// next lines.
+/// anywhere. The file and the console are written by a background writer (<see cref="LogWriter"/>), each on a thread
+/// of its own, so logging costs the calling thread no write call and never a wait, and a console that takes nothing
+/// holds up neither the file nor the game; <see cref="Flush"/> waits for them. What is queued is written when the log
+/// is disposed, when the process exits, and when an unhandled exception ends the process (the exception itself is
+/// logged first), each waiting a bounded time. A sink that fails drops its lines, says so once on standard error,
+/// and is tried again with the next lines. The file rolls over past <see cref="FileSizeLimit"/>.
 /// </remarks>
 public sealed class EngineLog : IDisposable
 {
     /// <summary>The longest line as written (time and level included, line end not), in UTF-8 bytes.</summary>
     public const int MaxLineBytes = LogLineLimit.MaxBytes;
+
+    /// <summary>The default of <see cref="FileSizeLimit"/>: 16 MiB.</summary>
+    public const long DefaultFileSizeLimit = 16 * 1024 * 1024;
 
     // How long disposing or an exiting process waits for the writer; a hung sink must not hold the exit for ever.
     private static readonly TimeSpan ExitFlushLimit = TimeSpan.FromSeconds(5);
@@ -24,10 +28,10 @@ public sealed class EngineLog : IDisposable
     private readonly object _gate = new();
     private readonly LogHistory _history = new(20_000);
     private LogWriter? _writer;
-    private bool _fileOpen;
+    private LogFileSink? _file;
+    private long _fileSizeLimit = DefaultFileSizeLimit;
     private bool _disposed;
     private volatile bool _writeToConsole;
-    private TimeSpan _queueFullWait = LogWriter.DefaultFullWait;
 
     /// <summary>Whether lines are written at all.</summary>
     public bool Enabled { get; set; } = true;
@@ -46,11 +50,22 @@ public sealed class EngineLog : IDisposable
         set { lock (_gate) _history.Limit = value; }
     }
 
-    /// <summary>How long a line waits for room when the writer's queue is full before it skips the file and console.</summary>
-    internal TimeSpan QueueFullWait
+    /// <summary>
+    /// The size in bytes past which the log file rolls over: it is kept with ".1" after its name (replacing the one
+    /// kept before), and a new file goes on; each of the two says so in a line. Applies to the open file too.
+    /// </summary>
+    public long FileSizeLimit
     {
-        get { lock (_gate) return _queueFullWait; }
-        set { lock (_gate) { _queueFullWait = value; if (_writer != null) _writer.FullWait = value; } }
+        get { lock (_gate) return _fileSizeLimit; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            lock (_gate)
+            {
+                _fileSizeLimit = value;
+                if (_file != null) _file.RollOverAt = value;
+            }
+        }
     }
 
     /// <summary>Raised for every written line, on the thread that logged it.</summary>
@@ -74,8 +89,9 @@ public sealed class EngineLog : IDisposable
                 file.Dispose();
                 throw new ObjectDisposedException(nameof(EngineLog));
             }
+            file.RollOverAt = _fileSizeLimit;
             StartWriter().SwitchFile(file);
-            _fileOpen = true;
+            _file = file;
         }
     }
 
@@ -99,23 +115,23 @@ public sealed class EngineLog : IDisposable
     /// Writes a line even while <see cref="Enabled"/> is false: for the few reports of a logger of its own that
     /// must reach the log whatever the default switch says.
     /// </summary>
-    public void WriteUnfiltered(LogLevel level, string message)
+    public void WriteUnfiltered(LogLevel level, string message) => Write(level, message, report: false);
+
+    // The log's own reports go past a full queue: they say what happened to the lines that did not.
+    private void Report(string message) => Write(LogLevel.Warning, message, report: true);
+
+    private void Write(LogLevel level, string message, bool report)
     {
         var entry = new LogEntry(level, LogLineLimit.Fit(level, message ?? string.Empty), DateTime.UtcNow);
-        bool toConsole = _writeToConsole, consoleNow = false;
+        bool toConsole = _writeToConsole;
         lock (_gate)
         {
             _history.Add(entry);
-            if (toConsole || _fileOpen)
-            {
-                // Once disposed, the writer takes lines until its thread ends (its own reports among them); after
-                // that, console lines are written here.
-                LogWriter? writer = _disposed ? _writer : StartWriter();
-                if (writer != null && !writer.Stopped) writer.Enqueue(entry, toConsole);
-                else consoleNow = toConsole;
-            }
+            // Once disposed, lines reach the file until the writer closes it, and console lines still go through
+            // the writer, which starts again for them: written here, a console that takes nothing would hold the
+            // calling thread.
+            if (toConsole || _writer?.HasFile == true) StartWriter().Enqueue(entry, toConsole, report);
         }
-        if (consoleNow) WriteToConsoleNow(entry);
         Written?.Invoke(entry);
     }
 
@@ -125,7 +141,25 @@ public sealed class EngineLog : IDisposable
     /// </summary>
     public bool Flush(TimeSpan? timeout = null)
     {
-        lock (_gate) return _writer == null || _writer.Flush(timeout ?? TimeSpan.FromSeconds(10));
+        LogWriter? writer;
+        lock (_gate) writer = _writer;
+        return writer == null || writer.Flush(timeout ?? TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Waits as <see cref="Flush"/> does, for the file only: the console may be one that takes nothing.</summary>
+    internal bool FlushFile(TimeSpan timeout)
+    {
+        LogWriter? writer;
+        lock (_gate) writer = _writer;
+        return writer == null || writer.Flush(timeout, fileOnly: true);
+    }
+
+    /// <summary>Waits until the writer has passed the lines logged so far on to the file and console, written or not.</summary>
+    internal bool WaitPassedOn(TimeSpan timeout)
+    {
+        LogWriter? writer;
+        lock (_gate) writer = _writer;
+        return writer == null || writer.WaitPassedOn(timeout);
     }
 
     /// <summary>A copy of the kept lines, oldest first.</summary>
@@ -180,7 +214,12 @@ public sealed class EngineLog : IDisposable
     private LogWriter StartWriter()
     {
         if (_writer != null) return _writer;
-        _writer = new LogWriter(_gate, text => WriteUnfiltered(LogLevel.Warning, text)) { FullWait = _queueFullWait };
+        _writer = new LogWriter(_gate, Report);
+        if (_disposed)
+        {
+            _writer.StopWhenIdle();
+            return _writer;
+        }
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         return _writer;
@@ -199,15 +238,5 @@ public sealed class EngineLog : IDisposable
         // The process ends when this returns: record why, then get the queue out before it goes.
         WriteUnfiltered(LogLevel.Error, "Unhandled exception, the process ends: " + e.ExceptionObject);
         Flush(ExitFlushLimit);
-    }
-
-    private static void WriteToConsoleNow(LogEntry entry)
-    {
-        try
-        {
-            string line = LogLineFormat.ToText(entry);
-            if (entry.Level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
-        }
-        catch (Exception) { } // a closed console after the log was disposed: nothing left to tell
     }
 }

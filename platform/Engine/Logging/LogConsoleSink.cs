@@ -1,45 +1,49 @@
 namespace Platform.Engine.Logging;
 
 /// <summary>
-/// The console: errors go to standard error, other lines to standard output, each run of lines of one stream in
-/// one write to whatever <see cref="Console.Out"/> and <see cref="Console.Error"/> are at the time.
+/// The console: errors go to standard error, other lines to standard output, a batch in a few large writes (one a
+/// chunk, see <see cref="LogConsoleBatch"/>) to whatever <see cref="Console.Out"/> and <see cref="Console.Error"/>
+/// are at the time.
 /// </summary>
 internal sealed class LogConsoleSink : LogSink
 {
-    private char[] _batch = new char[16 * 1024];
-    private int _length;
-    private int _lines;
-    private bool _toError;
+    /// <summary>Most characters a pending batch holds (about 8 MB).</summary>
+    public const int MaxPendingChars = 4 * 1024 * 1024;
 
-    public LogConsoleSink() : base("console") { }
+    private LogConsoleBatch _pending, _taken;
+    private int _writtenOfTaken;
 
-    /// <summary>Characters collected and not yet written; the writer flushes past a bound.</summary>
-    public int Pending => _length;
-
-    public override void Add(LogLevel level, ReadOnlySpan<char> line)
+    public LogConsoleSink() : base("console", MaxPendingChars)
     {
-        bool toError = level == LogLevel.Error;
-        if (toError != _toError && _lines > 0) Flush();
-        _toError = toError;
-        string end = Environment.NewLine;
-        int most = line.Length + end.Length;
-        if (_batch.Length - _length < most) Array.Resize(ref _batch, Math.Max(_batch.Length * 2, _length + most));
-        line.CopyTo(_batch.AsSpan(_length));
-        end.CopyTo(_batch.AsSpan(_length + line.Length));
-        _length += most;
-        _lines++;
+        var free = new Stack<LogConsoleBatch.Chunk>();
+        (_pending, _taken) = (new LogConsoleBatch(free), new LogConsoleBatch(free));
     }
 
-    public override void Flush()
+    protected override int PendingLines => _pending.Lines;
+
+    protected override long PendingSize => _pending.Length;
+
+    protected override int WrittenOfTaken => _writtenOfTaken;
+
+    protected override void Append(LogLevel level, ReadOnlySpan<char> line) => _pending.Append(level == LogLevel.Error, line);
+
+    protected override int TakePending()
     {
-        Attempt(_lines, () =>
+        (_pending, _taken) = (_taken, _pending);
+        return _taken.Lines;
+    }
+
+    protected override void WriteTaken()
+    {
+        _writtenOfTaken = 0;
+        foreach (LogConsoleBatch.Chunk chunk in _taken.Chunks)
         {
-            TextWriter writer = _toError ? Console.Error : Console.Out;
-            writer.Write(_batch, 0, _length);
+            TextWriter writer = chunk.ToError ? Console.Error : Console.Out;
+            writer.Write(chunk.Chars, 0, chunk.Length);
             writer.Flush();
-        });
-        _length = 0;
-        _lines = 0;
-        if (_batch.Length > 1024 * 1024) _batch = new char[16 * 1024];
+            _writtenOfTaken += chunk.Lines;
+        }
     }
+
+    protected override void ClearTaken() => _taken.Clear();
 }

@@ -3,15 +3,15 @@ using System.Threading;
 namespace Platform.Engine.Logging;
 
 /// <summary>
-/// Writes the log's lines to its file and console on a thread of its own, in the order they were logged.
-/// Producers add lines to a bounded queue under the log's lock and wake the writer only when it is idle; the writer
-/// takes the whole queue at once, formats each line once, and writes each sink's share in one call, so every line
-/// reaches the operating system as soon as the writer gets to it (well within 100 ms) without a write call on the
-/// logging thread.
-/// When the queue is full (a sink far slower than the logging, or hung), a producer waits up to
-/// <see cref="FullWait"/> (2 s) for room; if none comes, that line and the ones after it skip the file and console (they
-/// stay in memory and reach <see cref="EngineLog.Written"/>) until the writer has caught up, when a warning line
-/// gives their count. The writer thread itself never waits on its own queue: its few report lines go in past the bound.
+/// Takes the log's lines to its file and console on a thread of its own, in the order they were logged, without a
+/// write call on the logging thread. Producers add lines to a bounded queue under the log's lock and wake the writer
+/// only when it is idle; the writer takes the whole queue at once, formats each line once and adds it to each sink's
+/// pending batch. Every sink writes on a thread of its own (see <see cref="LogSink"/>), so a console that takes
+/// nothing never holds up the file, nor the file the console, and the writer itself never waits on either.
+/// No producer ever waits for room: a line that finds the queue full skips the file and console (it stays in memory
+/// and reaches <see cref="EngineLog.Written"/>), and so do the ones after it until the writer takes the queue, when
+/// a warning line gives their count. The log's own report lines go in past the bound, so one always gets through.
+/// Once stopped, the writer closes the file and ends when it has nothing left; a later console line starts it again.
 /// </summary>
 internal sealed class LogWriter
 {
@@ -19,81 +19,130 @@ internal sealed class LogWriter
     public const int MaxQueuedLines = 32_768;
     /// <summary>Most characters queued at once (about 16 MB).</summary>
     public const int MaxQueuedChars = 8 * 1024 * 1024;
-    /// <summary>How long a producer waits for room in a full queue, by default, before its line skips the sinks.</summary>
-    public static readonly TimeSpan DefaultFullWait = TimeSpan.FromSeconds(2);
 
-    // A sink's batch is handed over once it holds this much, so a long queue never becomes one giant buffer.
-    private const int FlushAtSize = 256 * 1024;
+    [ThreadStatic] private static bool t_onWriterThread;
 
     private readonly object _gate;
-    private readonly Action<string> _warn;
-    private readonly Thread _thread;
+    private readonly Action<string> _report;
     private readonly LogConsoleSink _console = new();
+    private readonly LogLineGroup _group = new(); // the writer thread's
+    private readonly List<LogFileSink> _closing = new(); // files switched away from, until they are closed
     private List<Item> _pending = new();
     private List<Item> _taken = new();
-    private LogFileSink? _file;
+    private LogFileSink? _file; // changed under the gate, used by the writer thread
     private long _pendingChars;
     private long _queued;   // items ever queued
-    private long _handled;  // items the writer has finished with
-    private bool _writerIdle;
-    private bool _stopping;
-    private int _waiting;   // producers and flushers waiting on the gate
+    private long _handled;  // items the writer has passed on to the sinks
+    private bool _running;
+    private bool _idle;
+    private volatile bool _stopping;
+    private bool _fileQueued; // the last file switch queued names a file, not yet closed
+    private int _waiting;   // flushers waiting on the gate
     private bool _overflowing;
     private long _skipped;
 
-    private readonly record struct Item(LogEntry? Entry, bool ToConsole, LogFileSink? NewFile);
+    private readonly record struct Item(LogEntry? Entry, bool ToConsole, bool Report, bool Switch, LogFileSink? NewFile);
 
-    /// <summary>Starts the writer thread. <paramref name="gate"/> is the log's lock; <paramref name="warn"/> logs a warning line.</summary>
-    public LogWriter(object gate, Action<string> warn)
+    /// <summary>A writer for the log whose lock is <paramref name="gate"/>; <paramref name="report"/> logs one of its report lines.</summary>
+    public LogWriter(object gate, Action<string> report)
     {
         _gate = gate;
-        _warn = warn;
+        _report = report;
         _console.Recovered += OnRecovered;
-        _thread = new Thread(Run) { IsBackground = true, Name = "Engine log writer" };
-        _thread.Start();
     }
 
-    /// <summary>How long a producer waits for room in a full queue before its line skips the sinks.</summary>
-    public TimeSpan FullWait { get; set; } = DefaultFullWait;
+    /// <summary>Whether lines queued now reach a file; read with the gate held.</summary>
+    public bool HasFile => _fileQueued;
 
-    /// <summary>Whether the writer has ended and takes no more lines; read with the gate held.</summary>
-    public bool Stopped { get; private set; }
+    /// <summary>Whether the calling thread is one of the log's writing threads, which must not wait on themselves.</summary>
+    public static bool OnLogThread => t_onWriterThread || LogSink.OnSinkThread;
 
-    /// <summary>Whether the calling thread is the writer's.</summary>
-    public bool IsWriterThread => Thread.CurrentThread == _thread;
-
-    /// <summary>Queues a line; call with the gate held. False when the line skipped the sinks (queue full).</summary>
-    public bool Enqueue(LogEntry entry, bool toConsole)
+    /// <summary>
+    /// Queues a line; call with the gate held. A <paramref name="report"/> line (the log's own) goes in past the
+    /// bound. False when the line skipped the sinks (queue full).
+    /// </summary>
+    public bool Enqueue(LogEntry entry, bool toConsole, bool report)
     {
         int chars = entry.Message.Length;
-        // The writer's own report lines (a line or two a batch) go in past the bound: it cannot wait on itself, and
-        // skipping one would mark the queue as overflowing, so every producer would skip without its wait.
-        if (IsFull(chars) && !IsWriterThread)
+        if (!report && (_overflowing || IsFull(chars)))
         {
-            if (_overflowing || !WaitForRoom(chars))
-            {
-                _overflowing = true;
-                _skipped++;
-                return false;
-            }
+            _overflowing = true;
+            _skipped++;
+            return false;
         }
-        Add(new Item(entry, toConsole, null), chars);
+        Add(new Item(entry, toConsole, report, false, null), chars);
         return true;
     }
 
-    /// <summary>Queues a switch to another log file: lines queued before it go to the old one. Call with the gate held.</summary>
-    public void SwitchFile(LogFileSink file) => Add(new Item(null, false, file), 0);
+    /// <summary>Queues a switch to another log file, or to none: lines queued before it go to the old one. Call with the gate held.</summary>
+    public void SwitchFile(LogFileSink? file)
+    {
+        _fileQueued = file != null;
+        Add(new Item(null, false, false, true, file), 0);
+    }
 
     /// <summary>
-    /// Waits until every line queued before the call has been written (or dropped by a failing sink), at most
-    /// <paramref name="timeout"/>. Call with the gate held. False on time-out, or when called on the writer thread.
+    /// Waits until every line queued before the call has been written (or dropped by a sink), at most
+    /// <paramref name="timeout"/>. Call without the gate. False on time-out, or when called on a writing thread.
     /// </summary>
-    public bool Flush(TimeSpan timeout)
+    public bool Flush(TimeSpan timeout, bool fileOnly = false) =>
+        !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: false, fileOnly);
+
+    /// <summary>
+    /// Waits until the writer has passed every line queued before the call on to the sinks (which may not have
+    /// written them yet), at most <paramref name="timeout"/>. Call without the gate. False on time-out.
+    /// </summary>
+    public bool WaitPassedOn(TimeSpan timeout)
     {
-        if (IsWriterThread) return false;
-        long target = _queued;
-        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        while (_handled < target && _thread.IsAlive)
+        if (OnLogThread) return false;
+        long deadline = Deadline(timeout);
+        lock (_gate) return WaitHandled(_queued, untilStopped: false, deadline);
+    }
+
+    /// <summary>
+    /// Writes what is queued, closes the file and lets the writer end, waiting at most <paramref name="timeout"/> for
+    /// that. Call without the gate. False on time-out.
+    /// </summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        lock (_gate) StopWhenIdle();
+        return !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: true, fileOnly: false);
+    }
+
+    /// <summary>Lets the writer close the file and end once it has nothing left, without waiting. Call with the gate held.</summary>
+    public void StopWhenIdle()
+    {
+        _stopping = true;
+        if (!_running) EndSinks();
+        else if (_idle) Monitor.PulseAll(_gate);
+    }
+
+    private static long Deadline(TimeSpan timeout) => Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+
+    private bool WaitWritten(long deadline, bool untilStopped, bool fileOnly)
+    {
+        long target;
+        List<(LogSink Sink, bool Closing)> sinks = new(3);
+        lock (_gate)
+        {
+            target = _queued;
+            if (!WaitHandled(target, untilStopped, deadline)) return false;
+            _closing.RemoveAll(f => f.Ended);
+            foreach (LogFileSink closing in _closing) sinks.Add((closing, true));
+            if (_file != null) sinks.Add((_file, false));
+            if (!fileOnly) sinks.Add((_console, false));
+        }
+        foreach (var (sink, closing) in sinks)
+        {
+            if (!sink.WaitWritten(target, closing, deadline)) return false;
+        }
+        return true;
+    }
+
+    // Called with the gate held: waits until the writer has passed on the first target items, or has ended.
+    private bool WaitHandled(long target, bool untilStopped, long deadline)
+    {
+        while (untilStopped ? _running : _handled < target)
         {
             long left = deadline - Environment.TickCount64;
             if (left <= 0) return false;
@@ -101,66 +150,50 @@ internal sealed class LogWriter
             try { Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue)); }
             finally { _waiting--; }
         }
-        return _handled >= target;
-    }
-
-    /// <summary>Writes what is queued, closes the file and ends the thread, waiting at most <paramref name="timeout"/>. Call without the gate.</summary>
-    public bool Stop(TimeSpan timeout)
-    {
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
-        return IsWriterThread || _thread.Join(timeout);
+        return true;
     }
 
     private bool IsFull(int chars) =>
         _pending.Count >= MaxQueuedLines || (_pending.Count > 0 && _pendingChars + chars > MaxQueuedChars);
-
-    private bool WaitForRoom(int chars)
-    {
-        long deadline = Environment.TickCount64 + (long)FullWait.TotalMilliseconds;
-        while (IsFull(chars))
-        {
-            long left = deadline - Environment.TickCount64;
-            if (left <= 0 || !_thread.IsAlive) return false;
-            _waiting++;
-            try { Monitor.Wait(_gate, (int)left); }
-            finally { _waiting--; }
-        }
-        return true;
-    }
 
     private void Add(Item item, int chars)
     {
         _pending.Add(item);
         _pendingChars += chars;
         _queued++;
-        if (_writerIdle) Monitor.PulseAll(_gate);
+        if (!_running)
+        {
+            _running = true;
+            new Thread(Run) { IsBackground = true, Name = "Engine log writer" }.Start();
+        }
+        else if (_idle) Monitor.PulseAll(_gate);
     }
 
     private void Run()
     {
-        var line = new char[256];
+        t_onWriterThread = true;
         while (true)
         {
-            long skipped = 0;
+            long skipped = 0, first;
             lock (_gate)
             {
-                while (_pending.Count == 0 && !_stopping)
+                while (_pending.Count == 0)
                 {
-                    _writerIdle = true;
+                    // The file ends once it has written everything, the reports its last writes raise among them.
+                    if (_stopping && (_file == null || _file.IsIdle))
+                    {
+                        EndSinks();
+                        _running = false;
+                        if (_waiting > 0) Monitor.PulseAll(_gate);
+                        return;
+                    }
+                    _idle = true;
                     Monitor.Wait(_gate);
-                    _writerIdle = false;
-                }
-                if (_pending.Count == 0)
-                {
-                    Stopped = true; // stopping, and everything is written
-                    break;
+                    _idle = false;
                 }
                 (_pending, _taken) = (_taken, _pending);
                 _pendingChars = 0;
+                first = _handled;
                 if (_overflowing)
                 {
                     // The queue is empty again: lines go to the sinks from here on, and the gap is reported below.
@@ -168,13 +201,12 @@ internal sealed class LogWriter
                     skipped = _skipped;
                     _skipped = 0;
                 }
-                if (_waiting > 0) Monitor.PulseAll(_gate);
             }
 
-            WriteBatch(_taken, ref line);
+            PassOn(_taken, first);
             int count = _taken.Count;
             _taken.Clear();
-            if (skipped > 0) _warn($"The log fell behind its file and console: {skipped} lines were kept in memory only.");
+            if (skipped > 0) _report($"The log fell behind its file and console: {skipped} lines were kept in memory only.");
 
             lock (_gate)
             {
@@ -182,46 +214,73 @@ internal sealed class LogWriter
                 if (_waiting > 0) Monitor.PulseAll(_gate);
             }
         }
-        _file?.Dispose();
-        lock (_gate)
-        {
-            if (_waiting > 0) Monitor.PulseAll(_gate);
-        }
     }
 
-    private void WriteBatch(List<Item> batch, ref char[] line)
+    private void PassOn(List<Item> batch, long first)
     {
-        foreach (Item item in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
-            if (item.NewFile != null)
+            Item item = batch[i];
+            if (item.Switch)
             {
-                FlushSinks();
-                _file?.Dispose();
-                _file = item.NewFile;
-                _file.Recovered += OnRecovered;
+                AddGroup();
+                _file?.Hand(first + i);
+                lock (_gate) UseFile(item.NewFile);
                 continue;
             }
-            LogEntry entry = item.Entry!;
-            int length = LogLineFormat.Length(entry);
-            if (line.Length < length) line = new char[Math.Max(length, line.Length * 2)];
             // Formatted once: the same characters go to the file and to the console.
-            int n = LogLineFormat.Format(entry, line);
-            ReadOnlySpan<char> text = line.AsSpan(0, n);
-            _file?.Add(entry.Level, text);
-            if (item.ToConsole) _console.Add(entry.Level, text);
-            if (_file?.Pending >= FlushAtSize) _file.Flush();
-            if (_console.Pending >= FlushAtSize) _console.Flush();
+            _group.Add(item.Entry!, item.ToConsole, item.Report);
+            if (_group.IsFull) AddGroup();
         }
-        FlushSinks();
-        if (line.Length > 1024 * 1024) line = new char[256];
+        AddGroup();
+        HandSinks(first + batch.Count);
     }
 
-    private void FlushSinks()
+    private void AddGroup()
     {
-        _file?.Flush();
-        _console.Flush();
+        if (_group.Count == 0) return;
+        _file?.Add(_group, consoleLines: false);
+        if (_group.HasConsoleLines) _console.Add(_group, consoleLines: true);
+        _group.Clear();
+    }
+
+    private void HandSinks(long count)
+    {
+        _file?.Hand(count);
+        _console.Hand(count);
+    }
+
+    // Called with the gate held.
+    private void UseFile(LogFileSink? file)
+    {
+        if (_file != null)
+        {
+            _file.Stop();
+            _closing.Add(_file);
+        }
+        _file = file;
+        if (file == null) return;
+        file.Recovered += OnRecovered;
+        file.WrittenOut += OnFileWrittenOut;
+    }
+
+    private void OnFileWrittenOut()
+    {
+        if (!_stopping) return;
+        lock (_gate)
+        {
+            if (_idle) Monitor.PulseAll(_gate);
+        }
+    }
+
+    // Called with the gate held, once stopping and with nothing queued.
+    private void EndSinks()
+    {
+        UseFile(null);
+        _fileQueued = false;
+        _console.Stop();
     }
 
     private void OnRecovered(LogSink sink, long dropped) =>
-        _warn($"The {sink.Name} writes again; {dropped} lines were dropped while it failed.");
+        _report($"The {sink.Name} writes again; {dropped} lines were dropped while it failed.");
 }

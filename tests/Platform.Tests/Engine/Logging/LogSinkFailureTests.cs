@@ -91,47 +91,47 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_hung_file_never_holds_the_logging_thread_past_its_wait_and_the_lines_it_missed_are_counted_in_the_file()
+    public void A_hung_file_never_holds_the_logging_thread_and_the_lines_it_missed_are_counted_in_the_file()
     {
         string folder = Directory.CreateTempSubdirectory("log-hung-").FullName;
         string path = Path.Combine(folder, "app.log");
         using var hung = new HungFile(path);
-        var log = new EngineLog { MemoryLimit = 100_000, QueueFullWait = TimeSpan.Zero };
+        var log = new EngineLog { MemoryLimit = 100_000 };
         log.OpenFile(hung, path);
         log.Info("first");
-        hung.Entered.Wait(); // the writer is stuck in the file's write from here on
+        hung.Entered.Wait(); // the file's thread is stuck in its write from here on
 
-        int queued = LogWriter.MaxQueuedLines;
-        for (int i = 0; i < queued + 10; i++) log.Info("line " + i);
-        Assert.Equal(queued + 11, log.Messages().Count);
+        int pending = LogSink.MaxPendingLines;
+        LogTestLines.LogInSteps(log, pending + 10);
+        Assert.Equal(pending + 11, log.Messages().Count);
         hung.Release.Set();
         log.Dispose();
 
-        var expected = new[] { "first" }.Concat(Enumerable.Range(0, queued).Select(i => "line " + i))
-            .Append("The log fell behind its file and console: 10 lines were kept in memory only.");
+        var expected = new[] { "first" }.Concat(Enumerable.Range(0, pending).Select(i => "line " + i))
+            .Append($"The log file \"{path}\" could not keep up: 10 lines were left out of it.");
         Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ") + 2)..]));
         Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
-    public void The_writers_own_report_reaches_the_file_when_it_finds_the_queue_full()
+    public void The_logs_own_report_reaches_the_file_when_it_finds_the_files_batch_full()
     {
         string folder = Directory.CreateTempSubdirectory("log-report-").FullName;
         string path = Path.Combine(folder, "app.log");
         using var file = new FailOnceThenHang(path);
-        var log = new EngineLog { MemoryLimit = 100_000, QueueFullWait = TimeSpan.Zero };
+        var log = new EngineLog { MemoryLimit = 100_000 };
         log.OpenFile(file, path);
         log.Info("lost");
         Assert.True(log.Flush()); // its write failed: the file is failing from here on
         log.Info("back");
         file.Entered.Wait(); // the write that succeeds, and so reports the recovery, waits here
 
-        int queued = LogWriter.MaxQueuedLines;
-        for (int i = 0; i < queued; i++) log.Info("line " + i); // the queue is full when the report comes
+        int pending = LogSink.MaxPendingLines;
+        LogTestLines.LogInSteps(log, pending); // the file's batch is full when the report comes
         file.Release.Set();
         log.Dispose();
 
-        var expected = new[] { "back" }.Concat(Enumerable.Range(0, queued).Select(i => "line " + i))
+        var expected = new[] { "back" }.Concat(Enumerable.Range(0, pending).Select(i => "line " + i))
             .Append($"The log file \"{path}\" writes again; 1 lines were dropped while it failed.");
         Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[(l.IndexOf("] ") + 2)..]));
         Directory.Delete(folder, recursive: true);
@@ -160,20 +160,6 @@ public sealed class LogSinkFailureTests : IDisposable
                 Entered.Set();
                 Release.Wait();
             }
-            base.Write(buffer, offset, count);
-        }
-    }
-
-    /// <summary>A file whose first write hangs until <see cref="Release"/> is set, as on a disk that stopped answering.</summary>
-    private sealed class HungFile(string path) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1)
-    {
-        public ManualResetEventSlim Entered { get; } = new();
-        public ManualResetEventSlim Release { get; } = new();
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            Entered.Set();
-            Release.Wait();
             base.Write(buffer, offset, count);
         }
     }

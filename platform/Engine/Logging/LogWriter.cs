@@ -16,7 +16,7 @@ namespace Platform.Engine.Logging;
 internal sealed class LogWriter
 {
     /// <summary>Most lines queued at once.</summary>
-    public const int MaxQueuedLines = 32_768;
+    public const int MaxQueuedLines = 131_072;
     /// <summary>Most characters queued at once (about 16 MB).</summary>
     public const int MaxQueuedChars = 8 * 1024 * 1024;
 

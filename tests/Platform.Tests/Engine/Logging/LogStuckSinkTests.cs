@@ -58,14 +58,14 @@ public sealed class LogStuckSinkTests : IDisposable
         var console = new StuckConsole();
         Console.SetOut(console);
         var hung = new HungFile(LogPath);
-        var log = new EngineLog { WriteToConsole = true, MemoryLimit = 200_000 };
+        // Far past every bound: the writer's queue, and the file's and the console's batches.
+        int lines = 4 * LogWriter.MaxQueuedLines;
+        var log = new EngineLog { WriteToConsole = true, MemoryLimit = lines + 16 };
         log.OpenFile(hung, LogPath);
         log.Info("first");
         hung.Entered.Wait();
         console.Entered.Wait();
 
-        // Far past every bound: the writer's queue, and the file's and the console's batches.
-        int lines = 4 * LogWriter.MaxQueuedLines;
         long longest = 0;
         for (int i = 0; i < lines; i++)
         {

@@ -54,7 +54,8 @@ internal sealed class ShutdownSignals : IDisposable
             Volatile.Write(ref _first, signal);
             _forcedExit = new Timer(_ =>
             {
-                Console.Error.WriteLine($"Still stopping {ForcedExitAfter.TotalSeconds:0} s after {signal.Name}: exiting.");
+                // Standard error shares its lock with a standard output that may take nothing: the exit must not wait on it.
+                Platform.Engine.Logging.StandardError.WriteLine($"Still stopping {ForcedExitAfter.TotalSeconds:0} s after {signal.Name}: exiting.", TimeSpan.FromSeconds(1));
                 Environment.Exit(signal.ExitCode);
             }, null, ForcedExitAfter, Timeout.InfiniteTimeSpan);
         }

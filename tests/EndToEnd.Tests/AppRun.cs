@@ -19,8 +19,13 @@ public sealed class AppRun : IDisposable
 
     private AppRun(Process process) => _process = process;
 
-    /// <summary>Starts <paramref name="assembly"/> (the app) of <paramref name="appFolder"/> (this test's output folder when null).</summary>
-    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null, string assembly = "App.dll")
+    /// <summary>
+    /// Starts <paramref name="assembly"/> (the app) of <paramref name="appFolder"/> (this test's output folder when
+    /// null). Unless <paramref name="readOutput"/>, its standard output is a pipe that nobody reads, which takes
+    /// nothing once full; <see cref="Output"/> then holds standard error only.
+    /// </summary>
+    public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null, string assembly = "App.dll",
+        bool readOutput = true)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,7 +46,8 @@ public sealed class AppRun : IDisposable
         run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
         run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         run._process.Start();
-        run._process.BeginOutputReadLine();
+        if (readOutput) run._process.BeginOutputReadLine();
+        else run._endedStreams = 1; // the unread stream never ends for the reader
         run._process.BeginErrorReadLine();
         return run;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading;
 using Tests.Shared;
 
 namespace EndToEnd.Tests;
@@ -58,6 +59,37 @@ public sealed class ShutdownSignalTests : IDisposable
         Assert.Equal(143, run.WaitForExit(TimeSpan.FromSeconds(10)));
         Assert.Contains("Still stopping 4 s after SIGTERM: exiting.", run.Output);
         Assert.Contains(File.ReadLines(Path.Combine(_data, "app", "app.log")), l => l.EndsWith("] the frame hangs", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_signal_ends_an_app_whose_console_is_a_pipe_nobody_reads_within_5_s_with_the_file_log_written_out()
+    {
+        // Every frame logs a line, so the pipe fills soon and the console takes nothing from then on.
+        string runner = RepoBuild.Output("tests/AppExitRunner");
+        string log = Path.Combine(_data, "app", "app.log");
+        using AppRun run = AppRun.Start(new[] { "frames", "--headless", "--data", _data }, withDisplay: false, workingDirectory: runner,
+            appFolder: runner, assembly: "AppExitRunner.dll", readOutput: false);
+        Assert.True(SpinWait.SpinUntil(() => LogHolds(log, "] frame 300"), TimeSpan.FromSeconds(60)), run.Output);
+
+        var watch = Stopwatch.StartNew();
+        run.Signal(SigTerm);
+        int code = run.WaitForExit(TimeSpan.FromSeconds(10));
+        watch.Stop();
+
+        Assert.True(code == 143, $"exit code {code}:\n{run.Output}");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"the app took {watch.Elapsed.TotalSeconds:F1} s to end");
+        Assert.True(LogHolds(log, "[App] SIGTERM: the frame loop stopped"), "the file log lacks the stop line");
+        Assert.True(LogHolds(log, "] quit at frame "), "the file log lacks the quit line");
+    }
+
+    private static bool LogHolds(string path, string text)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+            return reader.ReadToEnd().Contains(text, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; } // not made yet
     }
 
     [Fact]

@@ -231,12 +231,19 @@ public sealed class EngineLog : IDisposable
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
     }
 
-    private void OnProcessExit(object? sender, EventArgs e) => Flush(ExitFlushLimit);
+    private void OnProcessExit(object? sender, EventArgs e) => FlushAtEnd();
 
     private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
     {
         // The process ends when this returns: record why, then get the queue out before it goes.
         WriteUnfiltered(LogLevel.Error, "Unhandled exception, the process ends: " + e.ExceptionObject);
-        Flush(ExitFlushLimit);
+        FlushAtEnd();
+    }
+
+    private void FlushAtEnd()
+    {
+        LogWriter? writer;
+        lock (_gate) writer = _writer;
+        writer?.FlushAtEnd(ExitFlushLimit);
     }
 }

@@ -130,15 +130,20 @@ internal abstract class LogSink : IDisposable
     /// <summary>
     /// Waits until the sink has written the first <paramref name="count"/> lines the writer saw (or dropped them),
     /// and, when <paramref name="untilClosed"/>, until a stopped sink is closed, at most until <paramref name="deadline"/>
-    /// (<see cref="Environment.TickCount64"/>). False on time-out.
+    /// (<see cref="Environment.TickCount64"/>), and, with <paramref name="stalledAfter"/>, no longer than that once
+    /// the sink has put nothing out for so long. False on time-out.
     /// </summary>
-    public bool WaitWritten(long count, bool untilClosed, long deadline)
+    public bool WaitWritten(long count, bool untilClosed, long deadline, TimeSpan? stalledAfter = null)
     {
         lock (_lock)
         {
+            long stallMs = stalledAfter is { } stall ? (long)stall.TotalMilliseconds : long.MaxValue / 4;
+            long seen = Progress, progressAt = Environment.TickCount64;
             while (untilClosed ? !_ended : _written < count && !_ended)
             {
-                long left = deadline - Environment.TickCount64;
+                long now = Environment.TickCount64;
+                if (Progress != seen) (seen, progressAt) = (Progress, now);
+                long left = Math.Min(deadline, progressAt + stallMs) - now;
                 if (left <= 0) return false;
                 _waiting++;
                 try { Monitor.Wait(_lock, (int)Math.Min(left, int.MaxValue)); }
@@ -178,6 +183,10 @@ internal abstract class LogSink : IDisposable
     protected virtual void Close() { }
 
     private bool HasWork => PendingLines > 0 || _leftOut > 0;
+
+    // Lines put out so far, counting the chunks of a batch still being written: a slow sink moves it now and then,
+    // a stuck one never. The sink's thread sets its part of the batch without the lock; a stale read only delays.
+    private long Progress => _written + WrittenOfTaken;
 
     private void Start()
     {

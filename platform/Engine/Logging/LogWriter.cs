@@ -20,6 +20,9 @@ internal sealed class LogWriter
     /// <summary>Most characters queued at once (about 16 MB).</summary>
     public const int MaxQueuedChars = 8 * 1024 * 1024;
 
+    /// <summary>How long the end of the log waits for a console that puts nothing out before it gives up on it.</summary>
+    public static readonly TimeSpan ConsoleStallAtEnd = TimeSpan.FromSeconds(1);
+
     [ThreadStatic] private static bool t_onWriterThread;
 
     private readonly object _gate;
@@ -86,7 +89,15 @@ internal sealed class LogWriter
     /// <paramref name="timeout"/>. Call without the gate. False on time-out, or when called on a writing thread.
     /// </summary>
     public bool Flush(TimeSpan timeout, bool fileOnly = false) =>
-        !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: false, fileOnly);
+        !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: false, fileOnly, ending: false);
+
+    /// <summary>
+    /// <see cref="Flush"/> as the process ends: a console that has put nothing out for
+    /// <see cref="ConsoleStallAtEnd"/> is not waited for any longer, so a pipe nobody reads does not hold the end for
+    /// the whole <paramref name="timeout"/>. Call without the gate.
+    /// </summary>
+    public bool FlushAtEnd(TimeSpan timeout) =>
+        !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: false, fileOnly: false, ending: true);
 
     /// <summary>
     /// Waits until the writer has passed every line queued before the call on to the sinks (which may not have
@@ -106,7 +117,7 @@ internal sealed class LogWriter
     public bool Stop(TimeSpan timeout)
     {
         lock (_gate) StopWhenIdle();
-        return !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: true, fileOnly: false);
+        return !OnLogThread && WaitWritten(Deadline(timeout), untilStopped: true, fileOnly: false, ending: true);
     }
 
     /// <summary>Lets the writer close the file and end once it has nothing left, without waiting. Call with the gate held.</summary>
@@ -119,7 +130,7 @@ internal sealed class LogWriter
 
     private static long Deadline(TimeSpan timeout) => Environment.TickCount64 + (long)timeout.TotalMilliseconds;
 
-    private bool WaitWritten(long deadline, bool untilStopped, bool fileOnly)
+    private bool WaitWritten(long deadline, bool untilStopped, bool fileOnly, bool ending)
     {
         long target;
         List<(LogSink Sink, bool Closing)> sinks = new(3);
@@ -134,7 +145,8 @@ internal sealed class LogWriter
         }
         foreach (var (sink, closing) in sinks)
         {
-            if (!sink.WaitWritten(target, closing, deadline)) return false;
+            TimeSpan? stall = ending && sink == _console ? ConsoleStallAtEnd : null;
+            if (!sink.WaitWritten(target, closing, deadline, stall)) return false;
         }
         return true;
     }

@@ -87,7 +87,9 @@ public static class AppRunner
                                     "One app runs on a data folder at a time: give this one another folder with --data.");
             return ExitDataFolderInUse;
         }
-        var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true });
+        // The log is closed last, after the peers: their stop lines belong in the file too.
+        var host = new EngineHost(new EngineOptions { App = settings, LogToConsole = true, LogOutlivesHost = true });
+        using var log = host.Log;
         if (owner.Problem != null) host.Log.Warning(owner.Problem);
 
         IFrameBackend backend;

@@ -32,6 +32,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<Behaviour> _starting = new();
     private readonly List<IRenderLayer> _drawing = new();
     private readonly SynchronizationContext? _previousContext;
+    private readonly bool _logOutlivesHost;
     private bool _disposed;
 
     /// <summary>Creates a host and makes it current; the calling thread becomes its main thread.</summary>
@@ -39,6 +40,7 @@ public sealed class EngineHost : IDisposable
     {
         options ??= new EngineOptions();
         Log = new EngineLog { WriteToConsole = options.LogToConsole };
+        _logOutlivesHost = options.LogOutlivesHost;
         if (options.LogFile != null) OpenLogFile(options.LogFile);
         Time = new FrameTime(options.Clock ?? new SystemClock());
         Context = new MainThreadContext(Log, Environment.CurrentManagedThreadId);
@@ -219,7 +221,7 @@ public sealed class EngineHost : IDisposable
                 DestroyObjectNow(root);
         if (s_current == this) s_current = null;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
-        Log.Dispose();
+        if (!_logOutlivesHost) Log.Dispose();
     }
 
     internal void OnComponentAdded(Component component)

@@ -17,4 +17,10 @@ public sealed class EngineOptions
 
     /// <summary>Whether log lines are echoed to the console.</summary>
     public bool LogToConsole { get; set; }
+
+    /// <summary>
+    /// Whether the log stays open when the host is disposed, for its maker to dispose last, so that what the
+    /// services around the host log while they stop still reaches the file.
+    /// </summary>
+    public bool LogOutlivesHost { get; set; }
 }

@@ -43,8 +43,13 @@ public sealed class ShutdownSignalTests : IDisposable
         // Each peer kept serving through the game and stopped only after the loop, in the app's own shutdown.
         string output = run.Output;
         int loopEnd = output.IndexOf(stopped, StringComparison.Ordinal);
+        string[] file = File.ReadAllLines(Path.Combine(_data, "app", "app.log"));
         foreach (string peer in new[] { "[App] local CDN stopped", "[App] order server stopped", "[App] analytics receiver stopped" })
+        {
             Assert.True(output.IndexOf(peer, StringComparison.Ordinal) > loopEnd, $"\"{peer}\" not after \"{stopped}\":\n{output}");
+            // The log closes last, so the file has the peers' ends too.
+            Assert.Contains(file, l => l.Contains(peer, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -47,6 +47,12 @@ public partial class HotUpdateManager : SceneSingleton<HotUpdateManager>
     /// </summary>
     internal bool CodeLoaded { get; set; }
 
+    /// <summary>
+    /// The stored files the last update list of this process named, once one was read: a file stage run again hashes
+    /// only these ahead of its list.
+    /// </summary>
+    internal IReadOnlySet<string>? ListedStoredFiles { get; set; }
+
     /// <summary>At least one listed file was downloaded in this run.</summary>
     public bool HasNewDownload { get; set; }
 

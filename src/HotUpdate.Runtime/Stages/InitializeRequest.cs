@@ -51,7 +51,8 @@ public class InitializeRequest : StageRequest
         // What a killed run left behind goes while the version folder is found; nothing writes to storage before.
         // The files standing there start hashing then too, while the texts are fetched.
         var early = new EarlyHashes();
-        Tasks.Task hashingAhead = Tasks.Task.Run(() => early.Start(StoredFiles.RemoveStrays(folder, EarlyHashes.MostFiles)));
+        IReadOnlySet<string>? listedBefore = manager.ListedStoredFiles;
+        Tasks.Task hashingAhead = Tasks.Task.Run(() => early.Start(StoredFiles.RemoveStrays(folder, EarlyHashes.MostFiles), listedBefore));
 
         await ChooseVersionFolderAsync(manager);
 
@@ -90,6 +91,7 @@ public class InitializeRequest : StageRequest
             SetResult(Result.Failed, plan.Refusal);
             return;
         }
+        manager.ListedStoredFiles = new HashSet<string>(plan.Distinct, StringComparer.Ordinal);
 
         var budget = new FrameBudget(HotUpdateManager.FileStageFrameBudget);
         // Every distinct stored file is hashed once, on the thread pool, while the list is walked in order; a

@@ -16,7 +16,8 @@ namespace Pelko;
 /// Which files the list names is not known while they are read, so some reads are for nothing; they end with the
 /// list. No file is begun here once the list has arrived (<see cref="Close"/>): the listed ones not begun by then are
 /// hashed in list order with the others. Once the list is read, the hashes nobody took stop at their next chunk
-/// (<see cref="Release"/>). So a file the list does not name is read at most once per start, and not past the list.
+/// (<see cref="Release"/>). So a file the list does not name is read at most once per start, and not past the list;
+/// a stage run again hashes ahead only what the last list named.
 /// </remarks>
 internal sealed class EarlyHashes : IHashSelection
 {
@@ -41,10 +42,13 @@ internal sealed class EarlyHashes : IHashSelection
     /// Starts hashing the plain files among <paramref name="paths"/> (stored paths in the stage's own form), the
     /// largest first: the list is not known yet, and a large file started last would hold up the walk after all the
     /// others. Links, empty files (nothing to read) and whatever reports no length (a pipe, a device) are left out;
-    /// should the list name one, it is hashed once the list is read, as any other. Run on the thread pool, once.
+    /// should the list name one, it is hashed once the list is read, as any other. When <paramref name="listedBefore"/>
+    /// holds the stored files an earlier list of this process named (a stage run again), only those are hashed ahead:
+    /// the others were read for nothing once already. Run on the thread pool, once.
     /// </summary>
-    public void Start(List<string> paths)
+    public void Start(List<string> paths, IReadOnlySet<string>? listedBefore = null)
     {
+        if (listedBefore != null) paths = paths.FindAll(listedBefore.Contains);
         // One look per file, spread over the hashing workers: a folder of many small files costs little time here.
         var lengths = new long[paths.Count];
         Tasks.Parallel.For(0, paths.Count, new Tasks.ParallelOptions { MaxDegreeOfParallelism = FileHashes.Workers }, i => lengths[i] = PlainLength(paths[i]));

@@ -119,6 +119,32 @@ public sealed class FileStageReadTests : IClassFixture<PackedCdnFixture>
     }
 
     [Fact]
+    public void A_stage_run_again_in_the_same_process_hashes_ahead_only_what_the_last_list_named()
+    {
+        using var world = new StageWorld(_packed);
+        foreach (var file in _packed.Listed(2)) File.WriteAllBytes(world.Stored(file.FileName), file.Stored);
+        for (int i = 0; i < 50; i++) File.WriteAllText(world.Stored($"unlisted{i:D2}.bin"), "not in the list " + i);
+        string prefix = world.Persistent + "/";
+        string[] listed = _packed.Listed(2).Select(f => f.FileName).ToArray();
+        Assert.Equal(Request.Result.Success, world.RunFileStage().result);
+
+        var reads = new ConcurrentQueue<string>();
+        void OnRead(string path)
+        {
+            if (path.StartsWith(prefix, StringComparison.Ordinal)) reads.Enqueue(path[prefix.Length..]);
+        }
+        InitializeRequest.Reset();
+        FileHashes.Reading += OnRead;
+        InitializeRequest again;
+        try { again = world.RunFileStage(); }
+        finally { FileHashes.Reading -= OnRead; }
+
+        // The files it does not name were read for nothing once already, by the first run.
+        Assert.Equal(Request.Result.Success, again.result);
+        Assert.Equal(listed.OrderBy(n => n, StringComparer.Ordinal), reads.OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Seeded_files_are_read_once_after_seeding_and_a_downloaded_file_is_not_read_again()
     {
         using var world = new StageWorld(_packed);

@@ -7,21 +7,16 @@ namespace Platform.Engine.Logging;
 /// </summary>
 internal sealed class LogConsoleSink : LogSink
 {
-    /// <summary>Most characters a pending batch holds (about 8 MB).</summary>
-    public const int MaxPendingChars = 4 * 1024 * 1024;
-
     private LogConsoleBatch _pending, _taken;
     private int _writtenOfTaken;
 
-    public LogConsoleSink() : base("console", MaxPendingChars)
+    public LogConsoleSink() : base("console")
     {
         var free = new Stack<LogConsoleBatch.Chunk>();
         (_pending, _taken) = (new LogConsoleBatch(free), new LogConsoleBatch(free));
     }
 
     protected override int PendingLines => _pending.Lines;
-
-    protected override long PendingSize => _pending.Length;
 
     protected override int WrittenOfTaken => _writtenOfTaken;
 

@@ -11,9 +11,6 @@ namespace Platform.Engine.Logging;
 /// </summary>
 internal sealed class LogFileSink : LogSink
 {
-    /// <summary>Most bytes a pending batch holds (about).</summary>
-    public const int MaxPendingBytes = 8 * 1024 * 1024;
-
     private readonly string _path;
     private Stream? _stream;
     private LogFileBatch _pending, _taken;
@@ -26,7 +23,7 @@ internal sealed class LogFileSink : LogSink
     private long _closingNoteBound = -1, _closingNoteLength;
 
     /// <summary>Writes to <paramref name="stream"/>, which the sink owns; <paramref name="path"/> names it in reports and is the file that rolls over.</summary>
-    public LogFileSink(Stream stream, string path) : base($"log file \"{path}\"", MaxPendingBytes)
+    public LogFileSink(Stream stream, string path) : base($"log file \"{path}\"")
     {
         _path = path;
         var free = new Stack<LogFileBatch.Chunk>();
@@ -56,8 +53,6 @@ internal sealed class LogFileSink : LogSink
     public string KeptPath => _path + ".1";
 
     protected override int PendingLines => _pending.Lines;
-
-    protected override long PendingSize => _pending.Length;
 
     protected override int WrittenOfTaken => _writtenOfTaken;
 

@@ -4,17 +4,25 @@ namespace Platform.Engine.Logging;
 
 /// <summary>
 /// Where the log writer puts lines, written on a thread of the sink's own so that a slow or hung sink holds up no
-/// one else: the writer adds each formatted line to the sink's pending batch and never waits for room; a line that
-/// finds the batch full is left out and counted, and so are the ones after it until the sink's thread takes the
-/// batch, when a note with their count goes in where they are missing. The thread hands each batch over in a few
-/// large writes. A write that fails drops that batch's lines, says so once on standard error, and the next batch tries
-/// again; when one succeeds after a failure, <see cref="Recovered"/> reports how many lines were dropped meanwhile.
-/// Once stopped, the thread ends when everything handed to it is written; a later line starts it again.
+/// one else: the writer adds each formatted line to the sink's pending batch, waking the sink's thread as lines
+/// arrive, and never waits for room. The batch has the room of the writer's queue, so whatever the writer took at
+/// once fits into a sink that has taken what it had before. A line that finds the batch full is left out and counted,
+/// and so are the ones after it until the sink's thread takes the batch, when a note with their count goes in where
+/// they are missing. The thread hands each batch over in a few large writes. A write that fails drops that batch's
+/// lines, says so once on standard error, and the next batch tries again; when one succeeds after a failure,
+/// <see cref="Recovered"/> reports how many lines were dropped meanwhile. Once stopped, the thread ends when
+/// everything handed to it is written; a later line starts it again.
 /// </summary>
 internal abstract class LogSink : IDisposable
 {
-    /// <summary>Most lines a pending batch holds.</summary>
-    public const int MaxPendingLines = 32_768;
+    /// <summary>Most lines a pending batch holds: as many as the writer's queue.</summary>
+    public const int MaxPendingLines = LogWriter.MaxQueuedLines;
+
+    /// <summary>
+    /// Most characters of messages (the time and level before each not counted) a pending batch holds: as many as
+    /// the writer's queue, which counts them the same way.
+    /// </summary>
+    public const int MaxPendingChars = LogWriter.MaxQueuedChars;
 
     // How long the sink's thread lets its failure report wait for standard error, which may itself be stuck.
     private static readonly TimeSpan ReportWait = TimeSpan.FromSeconds(1);
@@ -22,7 +30,7 @@ internal abstract class LogSink : IDisposable
     [ThreadStatic] private static bool t_onSinkThread;
 
     private readonly object _lock = new();
-    private readonly long _maxPendingSize;
+    private long _pendingChars; // of messages in the pending batch
     private bool _running;    // a thread runs for the sink
     private bool _idle;       // and waits for lines
     private bool _writing;    // and is in a write
@@ -36,11 +44,7 @@ internal abstract class LogSink : IDisposable
     private long _dropped;
     private bool _failing;
 
-    protected LogSink(string name, long maxPendingSize)
-    {
-        Name = name;
-        _maxPendingSize = maxPendingSize;
-    }
+    protected LogSink(string name) => Name = name;
 
     /// <summary>What the sink is, as its reports name it.</summary>
     public string Name { get; }
@@ -68,8 +72,8 @@ internal abstract class LogSink : IDisposable
 
     /// <summary>
     /// Adds the lines of <paramref name="group"/> (those for the console only, when <paramref name="consoleLines"/>)
-    /// to the pending batch, leaving out those that find it full. Report lines (the log's own few) go in past the
-    /// bound, so that one always says what happened.
+    /// to the pending batch, leaving out those that find it full, and wakes the sink's thread to write them. Report
+    /// lines (the log's own few) go in past the bound, so that one always says what happened.
     /// </summary>
     public void Add(LogLineGroup group, bool consoleLines)
     {
@@ -79,14 +83,19 @@ internal abstract class LogSink : IDisposable
             {
                 LogLineGroup.Line line = group[i];
                 if (consoleLines && !line.ToConsole) continue;
-                if (!line.Report && (_overflowing || PendingLines >= MaxPendingLines || (PendingLines > 0 && PendingSize + line.Length > _maxPendingSize)))
+                int chars = line.Length - LogLineFormat.PrefixLength(line.Level);
+                if (!line.Report && (_overflowing || PendingLines >= MaxPendingLines || (PendingLines > 0 && _pendingChars + chars > MaxPendingChars)))
                 {
                     _overflowing = true;
                     _leftOut++;
                     continue;
                 }
                 Append(line.Level, group.Text(line));
+                _pendingChars += chars;
             }
+            // Woken now rather than once the writer has passed on all it took: the batch then holds what the sink's
+            // thread has not got to yet, not the whole of a large take on top of that.
+            if (HasWork) Wake();
         }
     }
 
@@ -99,11 +108,7 @@ internal abstract class LogSink : IDisposable
         lock (_lock)
         {
             _handed = count;
-            if (HasWork)
-            {
-                if (!_running) Start();
-                else if (_idle) Monitor.PulseAll(_lock);
-            }
+            if (HasWork) Wake();
             else if (!_writing)
             {
                 _written = count;
@@ -158,9 +163,6 @@ internal abstract class LogSink : IDisposable
     /// <summary>Lines in the pending batch.</summary>
     protected abstract int PendingLines { get; }
 
-    /// <summary>Size of the pending batch, in the unit of the bound the sink was made with.</summary>
-    protected abstract long PendingSize { get; }
-
     /// <summary>Appends a line to the pending batch; called with the lock held.</summary>
     protected abstract void Append(LogLevel level, ReadOnlySpan<char> line);
 
@@ -187,6 +189,13 @@ internal abstract class LogSink : IDisposable
     // Lines put out so far, counting the chunks of a batch still being written: a slow sink moves it now and then,
     // a stuck one never. The sink's thread sets its part of the batch without the lock; a stale read only delays.
     private long Progress => _written + WrittenOfTaken;
+
+    // Called with the lock held, when there is something to write.
+    private void Wake()
+    {
+        if (!_running) Start();
+        else if (_idle) Monitor.PulseAll(_lock);
+    }
 
     private void Start()
     {
@@ -252,6 +261,7 @@ internal abstract class LogSink : IDisposable
                 _leftOut = 0;
             }
             _overflowing = false;
+            _pendingChars = 0;
             lines = TakePending();
             through = _handed;
             _writing = true;

@@ -6,8 +6,10 @@ namespace Platform.Engine.Logging;
 /// Takes the log's lines to its file and console on a thread of its own, in the order they were logged, without a
 /// write call on the logging thread. Producers add lines to a bounded queue under the log's lock and wake the writer
 /// only when it is idle; the writer takes the whole queue at once, formats each line once and adds it to each sink's
-/// pending batch. Every sink writes on a thread of its own (see <see cref="LogSink"/>), so a console that takes
-/// nothing never holds up the file, nor the file the console, and the writer itself never waits on either.
+/// pending batch, which has the queue's room in lines and in characters: a take fits whole into a sink that keeps up,
+/// and lines are left out of a sink only once it has fallen behind by more than a queue. Every sink writes on a
+/// thread of its own (see <see cref="LogSink"/>), so a console that takes nothing never holds up the file, nor the
+/// file the console, and the writer itself never waits on either.
 /// No producer ever waits for room: a line that finds the queue full skips the file and console (it stays in memory
 /// and reaches <see cref="EngineLog.Written"/>), and so do the ones after it until the writer takes the queue, when
 /// a warning line gives their count. The log's own report lines go in past the bound, so one always gets through.

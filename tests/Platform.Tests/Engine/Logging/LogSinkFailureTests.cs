@@ -96,12 +96,12 @@ public sealed class LogSinkFailureTests : IDisposable
         string folder = Directory.CreateTempSubdirectory("log-hung-").FullName;
         string path = Path.Combine(folder, "app.log");
         using var hung = new HungFile(path);
-        var log = new EngineLog { MemoryLimit = 100_000 };
+        int pending = LogSink.MaxPendingLines;
+        var log = new EngineLog { MemoryLimit = pending + 11 };
         log.OpenFile(hung, path);
         log.Info("first");
         hung.Entered.Wait(); // the file's thread is stuck in its write from here on
 
-        int pending = LogSink.MaxPendingLines;
         LogTestLines.LogInSteps(log, pending + 10);
         Assert.Equal(pending + 11, log.Messages().Count);
         hung.Release.Set();

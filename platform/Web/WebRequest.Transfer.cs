@@ -97,15 +97,20 @@ public sealed partial class WebRequest
         for (int redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (body != null || (_headers.HasContentHeader && method is "POST" or "PUT"))
+            int exchange = BeginExchange();
+            bool givenContent = body != null || (_headers.HasContentHeader && method is "POST" or "PUT");
+            // A POST or PUT goes with a body even when it has none (an empty one), so the moment it has all gone, and
+            // the wait for the server's answer begins, is seen the same way for every one of them.
+            if (givenContent || method is "POST" or "PUT")
             {
-                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n));
-                if (_headers.Get("Content-Type") == null)
+                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n), () => BodySent(exchange));
+                if (givenContent && _headers.Get("Content-Type") == null)
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }
             _headers.Apply(message, crossOrigin);
             using HttpResponseMessage response = await SharedHttpClient.Instance
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            AnswerCame();
             int status = (int)response.StatusCode;
             Interlocked.Exchange(ref _responseCode, status);
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)

@@ -235,6 +235,39 @@ public sealed class PostTests : IAsyncLifetime
             Assert.Single(_engine.Host.Log.Messages(LogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData(Form.Task, "{\"order\":1}")]
+    [InlineData(Form.Task, "")]
+    [InlineData(Form.Routine, "{\"order\":1}")]
+    [InlineData(Form.Routine, "")]
+    [InlineData(Form.Direct, "{\"order\":1}")]
+    public void A_server_that_takes_20_s_to_answer_is_waited_for(Form form, string body)
+    {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
+        string name = Guid.NewGuid().ToString("N");
+        var post = new TestPost { TheUrl = _server.Url("/held/" + name), TheBody = body };
+        Task sent = Send(post, form);
+        Frames.Until(_engine, () => _server.Arrived(name).IsCompleted, seconds: 0, maxFrames: int.MaxValue);
+
+        // The server thinks for 20 s of the engine's clock and the timer, past the low-speed rule's 15 s window.
+        _engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(20));
+        _engine.Step(20);
+        Assert.False(EndsWithin(sent, TimeSpan.FromMilliseconds(200)), "the POST ended while its server was thinking");
+
+        _server.ReleaseHeld(name);
+        Finish(sent);
+        Assert.True(post.PostSuccess, post.PostResult);
+        Assert.Equal("taken", post.PostResult);
+    }
+
+    // Frames that take no time, for a stretch of wall-clock time in which the network may act.
+    private bool EndsWithin(Task task, TimeSpan wall)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Frames.Until(_engine, () => task.IsCompleted || watch.Elapsed >= wall, seconds: 0, maxFrames: int.MaxValue);
+        return task.IsCompleted;
+    }
+
     [Fact]
     public void Static_forms_give_the_text_or_null()
     {

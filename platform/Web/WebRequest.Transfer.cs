@@ -108,6 +108,9 @@ public sealed partial class WebRequest
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }
             _headers.Apply(message, crossOrigin);
+            string acceptedCodings = _headers.Get("Accept-Encoding") ?? ContentCodings.Identity;
+            // Bodies are handed on as they arrive; a server may otherwise take any coding for welcome.
+            if (_headers.Get("Accept-Encoding") == null) message.Headers.TryAddWithoutValidation("Accept-Encoding", ContentCodings.Identity);
             using HttpResponseMessage response = await SharedHttpClient.Instance
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             AnswerCame();
@@ -130,6 +133,8 @@ public sealed partial class WebRequest
             }
             CaptureHeaders(response);
             bool accepted = status < 400;
+            if (accepted && method != "HEAD" && ContentCodings.Refusal(response, acceptedCodings, uri) is { } refusal)
+                throw new WebDataException(refusal);
             long? length = response.Content.Headers.ContentLength;
             // Refused on the announcement alone: none of the body is read.
             if (method != "HEAD" && _maxBodyBytes > 0 && length > _maxBodyBytes)

@@ -162,6 +162,14 @@ public sealed class TestWebServer : IAsyncLifetime
             c.Response.Headers.ContentEncoding = "gzip";
             await c.Response.Body.WriteAsync(Gzip("plain text"));
         });
+        // "plain text" in the coding "?as=" names (gzipped when it names gzip), whatever the request asked for, as a
+        // server that forces a coding does; without "as" no Content-Encoding is sent.
+        app.MapGet("/coded", async (HttpContext c) =>
+        {
+            string coding = c.Request.Query["as"].ToString();
+            if (coding.Length > 0) c.Response.Headers.ContentEncoding = coding;
+            await c.Response.Body.WriteAsync(coding.Contains("gzip") ? Gzip("plain text") : Encoding.UTF8.GetBytes("plain text"));
+        });
         app.MapGet("/file/{name}", async (HttpContext c, string name) =>
         {
             if (!Files.TryGetValue(name, out var f)) { c.Response.StatusCode = 404; return; }

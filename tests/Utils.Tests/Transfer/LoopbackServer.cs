@@ -116,6 +116,16 @@ public sealed class LoopbackServer : IAsyncDisposable
             c.Response.StatusCode = code;
             await c.Response.WriteAsync("status " + code);
         });
+        app.MapMethods("/coded/{name}", ["GET", "POST"], async (HttpContext c, string name) =>
+        {
+            // Gzipped whatever the request accepts, as a server set to force its coding does.
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gzip.Write(server.Files[name]);
+            c.Response.Headers.ContentEncoding = "gzip";
+            c.Response.ContentLength = packed.Length;
+            await c.Response.Body.WriteAsync(packed.ToArray());
+        });
         app.MapPost("/held/{name}", async (HttpContext c, string name) =>
         {
             // The body was read whole before routing: the request is in, and the server now takes its time.

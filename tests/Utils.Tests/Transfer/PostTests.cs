@@ -121,6 +121,24 @@ public sealed class PostTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(Form.Task)]
+    [InlineData(Form.Routine)]
+    [InlineData(Form.Direct)]
+    public void A_reply_gzipped_against_the_request_is_a_failure_naming_its_coding(Form form)
+    {
+        _server.Files["coded"] = "reply"u8.ToArray();
+        string url = _server.Url("/coded/coded");
+        var post = new TestPost { TheUrl = url, TheBody = "x" };
+        var sent = Send(post, form);
+        Finish(sent);
+
+        Assert.Equal("identity", Assert.Single(_server.Requests, r => r.Path == "/coded/coded").Headers["accept-encoding"]);
+        string? error = form == Form.Direct ? Assert.IsType<IOException>(sent.Exception!.InnerException).Message : post.PostResult;
+        if (form != Form.Direct) Assert.False(post.PostSuccess);
+        Assert.Equal($"Refused the answer of \"{new Uri(url)}\": it came with \"Content-Encoding: gzip\", a coding the request did not ask for (it asked for \"identity\").", error);
+    }
+
+    [Theory]
     [InlineData(Form.Task, 404)]
     [InlineData(Form.Routine, 500)]
     [InlineData(Form.Direct, 404)]

@@ -6,9 +6,13 @@ namespace Platform.Web;
 /// <summary>
 /// The low-speed rule of network transfers: one that moves fewer than <see cref="LowSpeedBytes"/> bytes (sent and
 /// received) in any window of <see cref="LowSpeedTime"/>, counted from its start, has stalled and fails as a
-/// connection error, whatever total time-out it was given. The wait for the answer's headers counts as a window
-/// without bytes, so a server that accepts a request and never answers is let go too. A host's rule is set with
-/// <see cref="Use"/>; a host without its own, and code running without a host, get <see cref="Default"/>.
+/// connection error, whatever total time-out it was given. It measures the connection, the upload of a request's
+/// body while it is sent and the answer's body once its headers came. For a request without a body (a GET, a HEAD)
+/// the wait for the headers counts as a window without bytes, so a server that accepts one and never answers is let
+/// go too. A request with a body (every POST and PUT, an empty body included) has handed the server its work once
+/// the body is sent; the wait for the headers from then on is not counted (the server may be carrying the request
+/// out), and only the request's own time-out bounds it. A host's rule is set with <see cref="Use"/>; a host without
+/// its own, and code running without a host, get <see cref="Default"/>.
 /// </summary>
 public sealed record LowSpeedLimits
 {

@@ -32,6 +32,16 @@ public sealed class LowSpeedWindow
     }
 
     /// <summary>
+    /// Counts afresh from <paramref name="now"/>, when <paramref name="moved"/> bytes had moved: the time before it
+    /// no longer weighs, for or against the transfer.
+    /// </summary>
+    public void Restart(double now, long moved)
+    {
+        _points.Clear();
+        _points.Add((now, moved));
+    }
+
+    /// <summary>
     /// Takes in that <paramref name="moved"/> bytes had moved at <paramref name="now"/> and answers the time at
     /// which the transfer counts as stalled if nothing more moves.
     /// </summary>

@@ -4,8 +4,8 @@ using System.Net.Http;
 namespace Platform.Web;
 
 /// <summary>
-/// The one HTTP client behind every web request. Bodies arrive exactly as sent (no automatic decompression: callers
-/// unpack gzip themselves), redirects are followed by the request so it can count them, and the client has no
+/// The one HTTP client behind every web request. Bodies arrive exactly as sent (no automatic decompression: a
+/// request asks for "identity" unless its caller asks for a coding it unpacks itself), redirects are followed by the request so it can count them, and the client has no
 /// time-out of its own: every limit belongs to the request or its caller.
 /// </summary>
 internal static class SharedHttpClient

@@ -5,7 +5,8 @@ namespace Platform.Web;
 
 /// <summary>
 /// A request body sent in pieces, each counted as it leaves, so a slow upload counts as a transfer that moves and is
-/// not taken for a stalled one while its answer has yet to come.
+/// not taken for a stalled one while it is still going; once the last piece has left, the request is told, since
+/// from then on the wait is for the server to answer.
 /// </summary>
 internal sealed class UploadContent : HttpContent
 {
@@ -13,11 +14,13 @@ internal sealed class UploadContent : HttpContent
 
     private readonly byte[] _body;
     private readonly Action<int> _sent;
+    private readonly Action _allSent;
 
-    public UploadContent(byte[] body, Action<int> sent)
+    public UploadContent(byte[] body, Action<int> sent, Action allSent)
     {
         _body = body;
         _sent = sent;
+        _allSent = allSent;
     }
 
     protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
@@ -31,6 +34,7 @@ internal sealed class UploadContent : HttpContent
             await stream.WriteAsync(_body.AsMemory(offset, n), cancellationToken).ConfigureAwait(false);
             _sent(n);
         }
+        _allSent();
     }
 
     protected override bool TryComputeLength(out long length)

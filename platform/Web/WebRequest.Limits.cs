@@ -12,6 +12,11 @@ public sealed partial class WebRequest
     private EngineHost? _host;
     private volatile string? _stalledError;
     private volatile bool _transferEnded;
+    // The exchange under way (the first, or the one after each redirect), whether its whole body has been handed to
+    // the connection with no answer yet, and whether its answer's headers came. Guarded by the low-speed window.
+    private int _exchange;
+    private bool _awaitingAnswer;
+    private bool _answered;
 
     private bool IsWatched => _timeoutSeconds > 0 || _lowSpeedWindow != null;
 
@@ -54,12 +59,51 @@ public sealed partial class WebRequest
         if (window == null) return;
         bool stalled;
         // The watch's timer and the frame loop both check; the window takes one at a time, in time order.
-        lock (window) stalled = window.Stalled(Clock.Now, Interlocked.Read(ref _downloadedBytes) + Interlocked.Read(ref _uploadedBytes));
+        lock (window) stalled = !_awaitingAnswer && window.Stalled(Clock.Now, Interlocked.Read(ref _downloadedBytes) + Interlocked.Read(ref _uploadedBytes));
         if (!stalled) return;
         string error = _lowSpeed!.StalledError(_url);
         _stalledError = error;
         // Said once, where it happens: the caller may take the failure for an ordinary one and say nothing.
         if (Stop(3)) _host?.Log.Warning(error);
+    }
+
+    /// <summary>An exchange with the server begins: its connection and its upload count under the low-speed rule.</summary>
+    private int BeginExchange()
+    {
+        LowSpeedWindow? window = _lowSpeedWindow;
+        if (window == null) return 0;
+        lock (window)
+        {
+            _awaitingAnswer = false;
+            _answered = false;
+            return ++_exchange;
+        }
+    }
+
+    /// <summary>
+    /// The whole body of <paramref name="exchange"/> has gone: what the server does before it answers (carry out an
+    /// order, say) takes as long as it takes, bounded by the request's own time-out, not by the low-speed rule.
+    /// </summary>
+    private void BodySent(int exchange)
+    {
+        LowSpeedWindow? window = _lowSpeedWindow;
+        if (window == null) return;
+        // A server may answer before it has taken the whole body; its answer is then a transfer like any other.
+        lock (window) _awaitingAnswer = exchange == _exchange && !_answered;
+    }
+
+    /// <summary>The answer's headers came: the rule measures its body from here.</summary>
+    private void AnswerCame()
+    {
+        LowSpeedWindow? window = _lowSpeedWindow;
+        if (window == null) return;
+        lock (window)
+        {
+            _answered = true;
+            if (!_awaitingAnswer) return;
+            _awaitingAnswer = false;
+            window.Restart(Clock.Now, Interlocked.Read(ref _downloadedBytes) + Interlocked.Read(ref _uploadedBytes));
+        }
     }
 
     private sealed class FrameCheck(WebRequest request) : IFrameLoopItem

@@ -97,15 +97,23 @@ public sealed partial class WebRequest
         for (int redirects = 0; ; redirects++)
         {
             using var message = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (body != null || (_headers.HasContentHeader && method is "POST" or "PUT"))
+            int exchange = BeginExchange();
+            bool givenContent = body != null || (_headers.HasContentHeader && method is "POST" or "PUT");
+            // A POST or PUT goes with a body even when it has none (an empty one), so the moment it has all gone, and
+            // the wait for the server's answer begins, is seen the same way for every one of them.
+            if (givenContent || method is "POST" or "PUT")
             {
-                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n));
-                if (_headers.Get("Content-Type") == null)
+                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n), () => BodySent(exchange));
+                if (givenContent && _headers.Get("Content-Type") == null)
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }
             _headers.Apply(message, crossOrigin);
+            string acceptedCodings = _headers.Get("Accept-Encoding") ?? ContentCodings.Identity;
+            // Bodies are handed on as they arrive; a server may otherwise take any coding for welcome.
+            if (_headers.Get("Accept-Encoding") == null) message.Headers.TryAddWithoutValidation("Accept-Encoding", ContentCodings.Identity);
             using HttpResponseMessage response = await SharedHttpClient.Instance
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            AnswerCame();
             int status = (int)response.StatusCode;
             Interlocked.Exchange(ref _responseCode, status);
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
@@ -125,6 +133,8 @@ public sealed partial class WebRequest
             }
             CaptureHeaders(response);
             bool accepted = status < 400;
+            if (accepted && method != "HEAD" && ContentCodings.Refusal(response, acceptedCodings, uri) is { } refusal)
+                throw new WebDataException(refusal);
             long? length = response.Content.Headers.ContentLength;
             // Refused on the announcement alone: none of the body is read.
             if (method != "HEAD" && _maxBodyBytes > 0 && length > _maxBodyBytes)

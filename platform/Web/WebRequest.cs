@@ -112,7 +112,8 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>
     /// Whole seconds from sending until the request is given up with a time-out; 0 for none. Either way a network
-    /// request that moves too little for too long fails by the low-speed rule (<see cref="LowSpeedLimits"/>).
+    /// request that moves too little for too long fails by the low-speed rule (<see cref="LowSpeedLimits"/>), except
+    /// while the server works on a request whose body it has taken: that wait only this time-out bounds.
     /// </summary>
     public int TimeoutSeconds
     {

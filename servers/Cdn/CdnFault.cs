@@ -95,6 +95,12 @@ public sealed class CdnFault
     /// <summary>A 200 answer with the file's own bytes, sent chunked: no length is announced, as some servers and proxies do.</summary>
     public static CdnFault WithoutLength() => new(CdnFaultKind.WithoutLength) { _remaining = -1 };
 
+    /// <summary>
+    /// A 200 answer with the file gzipped on the way and marked "Content-Encoding: gzip", whatever the request's
+    /// "Accept-Encoding" says, as a server set to force its coding does.
+    /// </summary>
+    public static CdnFault ForcedGzip() => new(CdnFaultKind.ForcedGzip) { _remaining = -1 };
+
     /// <summary>The same fault, touching only the paths <paramref name="filter"/> accepts.</summary>
     public CdnFault ForPaths(Func<string, bool> filter)
     {

@@ -21,4 +21,6 @@ public enum CdnFaultKind
     Oversized,
     /// <summary>A 200 answer with the file's own bytes, sent chunked without announcing a length.</summary>
     WithoutLength,
+    /// <summary>A 200 answer with the file gzipped and marked "Content-Encoding: gzip", whatever the request accepts.</summary>
+    ForcedGzip,
 }

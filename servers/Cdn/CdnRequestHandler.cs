@@ -85,7 +85,13 @@ internal sealed class CdnRequestHandler
             return ctx.Response.StatusCode;
         }
 
-        byte[]? body = fault?.Kind == CdnFaultKind.WrongBody ? fault.Body : null;
+        byte[]? body = fault?.Kind switch
+        {
+            CdnFaultKind.WrongBody => fault.Body,
+            CdnFaultKind.ForcedGzip => await GzipAsync(file.PhysicalPath, token).ConfigureAwait(false),
+            _ => null,
+        };
+        if (fault?.Kind == CdnFaultKind.ForcedGzip) ctx.Response.Headers.ContentEncoding = "gzip";
         bool invert = fault?.Kind == CdnFaultKind.WrongBody && body == null;
         long length = body?.LongLength ?? file.Length;
         if (invert && length == 0)
@@ -138,6 +144,15 @@ internal sealed class CdnRequestHandler
             sent += n;
         }
         return 200;
+    }
+
+    private static async Task<byte[]> GzipAsync(string path, CancellationToken token)
+    {
+        using var packed = new MemoryStream();
+        await using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        await using (Stream source = File.OpenRead(path))
+            await source.CopyToAsync(gzip, token).ConfigureAwait(false);
+        return packed.ToArray();
     }
 
     private static async Task ServeMadeUpAsync(HttpContext ctx, long length, bool announced, bool head, CancellationToken token)

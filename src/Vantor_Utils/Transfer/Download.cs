@@ -157,6 +157,7 @@ public partial class Download
         try
         {
             long? length = response.Content.Headers.ContentLength;
+            TransferHttpClient.RefuseCoded(response, fileUrl);
             CheckAnnounced(fileUrl, length, limit);
             var buffer = new byte[DirectBufferSize];
             var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));
@@ -279,6 +280,7 @@ public partial class Download
         try
         {
             long? length = response.Content.Headers.ContentLength;
+            TransferHttpClient.RefuseCoded(response, fileUrl);
             CheckAnnounced(fileUrl, length, limit);
             await using Stream stream = await response.Content.ReadAsStreamAsync(watch.Token);
             var collected = new ArrayBufferWriter<byte>(InitialCapacity(length));

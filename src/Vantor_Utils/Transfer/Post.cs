@@ -165,11 +165,12 @@ public abstract class Post
     /// <summary>
     /// The reply as UTF-8 text, at most <paramref name="limit"/> bytes of it: a longer announced reply is refused
     /// unread and a longer streamed one is cut there, both with an <see cref="System.IO.IOException"/> naming the
-    /// URL and the limit.
+    /// URL and the limit; a reply in a content coding other than "identity" is refused the same way.
     /// </summary>
     private static async System.Threading.Tasks.Task<string> ReadReplyAsync(HttpResponseMessage response, string url, long limit,
         System.Threading.CancellationToken token)
     {
+        TransferHttpClient.RefuseCoded(response, url);
         long? length = response.Content.Headers.ContentLength;
         if (length > limit)
             throw new System.IO.IOException($"Refused the reply of \"{url}\": {length} bytes are announced, over the limit of {limit} bytes.");

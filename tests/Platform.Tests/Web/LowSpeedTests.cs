@@ -108,6 +108,103 @@ public sealed class LowSpeedTests : IClassFixture<TestWebServer>, IDisposable
         Assert.Equal(Length.ToString(System.Globalization.CultureInfo.InvariantCulture), request.Text);
     }
 
+    public static TheoryData<string, byte[]?> PostBodies() => new()
+    {
+        { "an order", "{\"order\":1}"u8.ToArray() },
+        { "an empty body", Array.Empty<byte>() },
+        { "no body", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(PostBodies))]
+    public void A_post_whose_server_takes_its_time_to_answer_waits_for_it(string kind, byte[]? body)
+    {
+        string id = Guid.NewGuid().ToString("N");
+        using var request = WebRequest.Post(_server.Url($"/held/{id}/answer"), body);
+        Assert.Equal(0, request.TimeoutSeconds);
+        var op = request.SendWebRequest();
+        WebFrames.WaitFor(_server.Arrived(id), $"the POST of {kind} did not reach the server");
+
+        // Nothing moves while the server thinks, far past the rule's window: that wait is no stalled transfer.
+        _engine.Clock.Advance(20);
+        _engine.Step();
+        Assert.False(WebFrames.Ended(request, Quiet));
+        _engine.Clock.Advance(40);
+        Assert.False(WebFrames.Ended(request, Quiet));
+
+        _server.Release(id);
+        WebFrames.Finish(_engine, op);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("taken", request.Text);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_post_with_a_time_out_ends_at_it_while_its_server_thinks()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        using var request = WebRequest.Post(_server.Url($"/held/{id}/answer"), "{}"u8.ToArray());
+        request.TimeoutSeconds = 30;
+        var op = request.SendWebRequest();
+        WebFrames.WaitFor(_server.Arrived(id), "the request did not reach the server");
+
+        _engine.Clock.Advance(29.9);
+        Assert.False(WebFrames.Ended(request, Quiet));
+        _engine.Clock.Advance(0.1);
+        WebFrames.Finish(_engine, op);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_post_answer_that_stops_after_its_headers_fails_by_the_rule_counted_from_them()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        string url = _server.Url($"/held/{id}/stall");
+        using var request = WebRequest.Post(url, "{}"u8.ToArray());
+        var op = request.SendWebRequest();
+        WebFrames.WaitFor(_server.Arrived(id), "the request did not reach the server");
+        _engine.Clock.Advance(20);
+        Assert.False(WebFrames.Ended(request, Quiet));
+
+        _server.Release(id);
+        WebFrames.WaitForBytes(request, 10);
+        _engine.Clock.Advance(14.9);
+        Assert.False(WebFrames.Ended(request, Quiet));
+        _engine.Clock.Advance(0.1);
+        WebFrames.Finish(_engine, op);
+
+        string error = $"Stalled: fewer than 1024 bytes moved in 15 s from \"{url}\" (the low-speed limit)";
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(error, request.Error);
+        Assert.Equal(new[] { error }, Warnings);
+    }
+
+    [Fact]
+    public void An_upload_the_server_stops_taking_fails_by_the_rule()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        const int Length = 24 << 20; // far more than the connection holds unread
+        using var request = WebRequest.Post(_server.Url("/upload/" + id), TestWebServer.Pattern(Length));
+        var op = request.SendWebRequest();
+        Assert.True(SpinWait.SpinUntil(() => request.UploadedBytes > 0, WebFrames.TransferLimit), "the upload did not start");
+        // The connection takes what its buffers hold at once; the window starts to count once it takes no more.
+        long taken;
+        var settling = System.Diagnostics.Stopwatch.StartNew();
+        do taken = request.UploadedBytes;
+        while (!WebFrames.Ended(request, Quiet) && request.UploadedBytes != taken && settling.Elapsed < WebFrames.TransferLimit);
+
+        _engine.Clock.Advance(14.9);
+        Assert.False(WebFrames.Ended(request, Quiet));
+        Assert.True(request.UploadedBytes < Length, "the connection took the whole body unread");
+        _engine.Clock.Advance(0.1);
+        WebFrames.Finish(_engine, op);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.StartsWith("Stalled: fewer than 1024 bytes moved in 15 s from ", request.Error);
+    }
+
     [Fact]
     public void A_host_carries_its_rule_and_a_host_without_one_gets_1024_bytes_in_15_s()
     {

@@ -17,6 +17,7 @@ public sealed class TestWebServer : IAsyncLifetime
 {
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
     private readonly ConcurrentDictionary<string, Channel<int>> _paces = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _arrivals = new();
     private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
@@ -31,6 +32,9 @@ public sealed class TestWebServer : IAsyncLifetime
 
     /// <summary>Lets the body of "/paced/{id}/..." send its next <paramref name="bytes"/>, or "/upload/{id}" take its next step.</summary>
     public void Send(string id, int bytes) => Pace(id).Writer.TryWrite(bytes);
+
+    /// <summary>Completes once "/held/{id}/..." has read the whole request body and holds its answer.</summary>
+    public Task Arrived(string id) => Arrival(id).Task;
 
     public static byte[] Pattern(int n) => Enumerable.Range(0, n).Select(i => (byte)(i % 251)).ToArray();
 
@@ -126,6 +130,23 @@ public sealed class TestWebServer : IAsyncLifetime
             await Pace(id).Reader.ReadAsync(c.RequestAborted);
             await c.Response.WriteAsync(total.ToString(System.Globalization.CultureInfo.InvariantCulture));
         });
+        // Reads the whole request body, then holds the answer until the test releases it (see Release): "taken" for
+        // "answer", or a head announcing 1000 bytes and 10 of them for "stall", after which nothing comes.
+        app.MapPost("/held/{id}/{answer}", async (HttpContext c, string id, string answer) =>
+        {
+            await c.Request.Body.CopyToAsync(Stream.Null, c.RequestAborted);
+            Arrival(id).TrySetResult();
+            await Gate(id).Task.WaitAsync(c.RequestAborted);
+            if (answer == "answer")
+            {
+                await c.Response.WriteAsync("taken", c.RequestAborted);
+                return;
+            }
+            c.Response.ContentLength = 1000;
+            await c.Response.Body.WriteAsync(Pattern(10), c.RequestAborted);
+            await c.Response.Body.FlushAsync(c.RequestAborted);
+            await Task.Delay(Timeout.Infinite, c.RequestAborted);
+        });
         app.MapGet("/no-answer", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted));
         app.MapGet("/reset", (HttpContext c) => c.Abort());
         app.MapGet("/cut", async (HttpContext c) =>
@@ -140,6 +161,14 @@ public sealed class TestWebServer : IAsyncLifetime
         {
             c.Response.Headers.ContentEncoding = "gzip";
             await c.Response.Body.WriteAsync(Gzip("plain text"));
+        });
+        // "plain text" in the coding "?as=" names (gzipped when it names gzip), whatever the request asked for, as a
+        // server that forces a coding does; without "as" no Content-Encoding is sent.
+        app.MapGet("/coded", async (HttpContext c) =>
+        {
+            string coding = c.Request.Query["as"].ToString();
+            if (coding.Length > 0) c.Response.Headers.ContentEncoding = coding;
+            await c.Response.Body.WriteAsync(coding.Contains("gzip") ? Gzip("plain text") : Encoding.UTF8.GetBytes("plain text"));
         });
         app.MapGet("/file/{name}", async (HttpContext c, string name) =>
         {
@@ -186,6 +215,8 @@ public sealed class TestWebServer : IAsyncLifetime
     }
 
     private Channel<int> Pace(string id) => _paces.GetOrAdd(id, _ => Channel.CreateUnbounded<int>());
+
+    private TaskCompletionSource Arrival(string id) => _arrivals.GetOrAdd(id, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     private TaskCompletionSource Gate(string id) => _gates.GetOrAdd(id, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 }

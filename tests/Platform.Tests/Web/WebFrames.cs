@@ -1,4 +1,5 @@
 using System.Threading;
+using System.Threading.Tasks;
 using Platform.Web;
 
 namespace Platform.Tests.Web;
@@ -21,6 +22,9 @@ internal static class WebFrames
     }
 
     public static WebRequest Run(EngineFixture engine, WebRequest request) => Finish(engine, request.SendWebRequest());
+
+    /// <summary>Waits (bounded) for something the server does, such as taking a request in.</summary>
+    public static void WaitFor(Task happened, string failure) => Assert.True(happened.Wait(TransferLimit), failure);
 
     /// <summary>Waits (bounded) until the transfer has received at least <paramref name="bytes"/> body bytes.</summary>
     public static void WaitForBytes(WebRequest request, ulong bytes) =>

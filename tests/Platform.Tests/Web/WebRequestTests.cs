@@ -118,11 +118,55 @@ public sealed class WebRequestTests : IClassFixture<TestWebServer>, IDisposable
     }
 
     [Fact]
-    public void A_gzip_body_arrives_as_sent()
+    public void A_gzip_body_a_request_asked_for_arrives_as_sent()
     {
-        using var r = WebFrames.Run(_engine, WebRequest.Get(_server.Url("/gzip")));
+        var request = WebRequest.Get(_server.Url("/gzip"));
+        request.SetRequestHeader("Accept-Encoding", "gzip");
+        using var r = WebFrames.Run(_engine, request);
+        Assert.Equal(WebRequestResult.Success, r.Result);
         Assert.Equal(TestWebServer.Gzip("plain text"), r.Data);
         Assert.Equal("gzip", r.GetResponseHeader("Content-Encoding"));
+    }
+
+    [Theory]
+    [InlineData("GET", null, "identity")]
+    [InlineData("POST", null, "identity")]
+    [InlineData("GET", "gzip, br", "gzip, br")]
+    public void A_request_asks_for_the_answer_as_it_is_unless_its_caller_asks_otherwise(string method, string? asked, string sent)
+    {
+        var request = method == "GET" ? WebRequest.Get(_server.Url("/echo")) : WebRequest.Post(_server.Url("/echo"), "x"u8.ToArray());
+        if (asked != null) request.SetRequestHeader("Accept-Encoding", asked);
+        using var r = WebFrames.Run(_engine, request);
+        Assert.Equal(sent, TestWebServer.ParseEcho(r.Text).GetProperty("headers").GetProperty("accept-encoding").GetString());
+    }
+
+    [Theory]
+    [InlineData("gzip", null, false)]
+    [InlineData("br", null, false)]
+    [InlineData("gzip, identity", null, false)]
+    [InlineData("gzip", "br", false)]
+    [InlineData("gzip", "gzip;q=0", false)]
+    [InlineData("", null, true)]          // no Content-Encoding at all
+    [InlineData("identity", null, true)]
+    [InlineData("IDENTITY", null, true)]
+    [InlineData("gzip", "br, gzip;q=0.5", true)]
+    [InlineData("gzip", "*", true)]
+    public void An_answer_in_a_coding_the_request_did_not_ask_for_is_a_failed_read_naming_it(string coding, string? asked, bool taken)
+    {
+        string url = _server.Url("/coded?as=" + Uri.EscapeDataString(coding));
+        var request = WebRequest.Get(url);
+        if (asked != null) request.SetRequestHeader("Accept-Encoding", asked);
+        using var r = WebFrames.Run(_engine, request);
+        if (taken)
+        {
+            Assert.Equal(WebRequestResult.Success, r.Result);
+            Assert.Equal(coding.Contains("gzip") ? TestWebServer.Gzip("plain text") : "plain text"u8.ToArray(), r.Data);
+            return;
+        }
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Equal($"Refused the answer of \"{new Uri(url)}\": it came with \"Content-Encoding: {coding}\", a coding the request did not ask for (it asked for \"{asked ?? "identity"}\").", r.Error);
+        Assert.Null(r.Data);
+        Assert.Equal(200, r.ResponseCode);
     }
 
     [Theory]

@@ -207,6 +207,25 @@ public sealed class DownloadTests : IAsyncLifetime
         else Assert.Null(outcome.Error);
     }
 
+    [Theory]
+    [InlineData(Form.Task)]
+    [InlineData(Form.Routine)]
+    [InlineData(Form.Direct)]
+    [InlineData(Form.Static)]
+    [InlineData(Form.DirectStatic)]
+    [InlineData(Form.Batch)]
+    public void Every_form_asks_for_the_body_as_it_is_and_refuses_one_gzipped_against_that(Form form)
+    {
+        string url = _server.Url("/coded/a");
+        var outcome = Run(form, url, null);
+
+        Assert.Null(outcome.Bytes);
+        Assert.Equal("identity", Assert.Single(_server.Requests, r => r.Path == "/coded/a").Headers["accept-encoding"]);
+        string refusal = $"Refused the answer of \"{url}\": it came with \"Content-Encoding: gzip\", a coding the request did not ask for (it asked for \"identity\").";
+        if (form == Form.Direct) Assert.Equal(new[] { $"Download of {url} failed: IOException: {refusal}" }, _engine.Host.Log.Messages(LogLevel.Error));
+        if (form == Form.DirectStatic) Assert.Equal(refusal, Assert.IsType<IOException>(outcome.Error).Message);
+    }
+
     [Fact]
     public void Direct_form_logs_a_cut_short_body_as_an_error()
     {

@@ -39,6 +39,18 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>Lets "/paced/{name}" send the next <paramref name="bytes"/> of its file.</summary>
     public void Send(string name, int bytes) => Pace(name).Writer.TryWrite(bytes);
 
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _arrivals = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new();
+
+    private static TaskCompletionSource Signal(ConcurrentDictionary<string, TaskCompletionSource> signals, string name) =>
+        signals.GetOrAdd(name, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Completes once a POST to "/held/{name}" has come in whole; its answer waits for <see cref="ReleaseHeld"/>.</summary>
+    public Task Arrived(string name) => Signal(_arrivals, name).Task;
+
+    /// <summary>Lets "/held/{name}" answer "taken".</summary>
+    public void ReleaseHeld(string name) => Signal(_holds, name).TrySetResult();
+
     public static async Task<LoopbackServer> StartAsync()
     {
         var server = new LoopbackServer();
@@ -104,6 +116,23 @@ public sealed class LoopbackServer : IAsyncDisposable
             c.Response.StatusCode = code;
             await c.Response.WriteAsync("status " + code);
         });
+        app.MapMethods("/coded/{name}", ["GET", "POST"], async (HttpContext c, string name) =>
+        {
+            // Gzipped whatever the request accepts, as a server set to force its coding does.
+            using var packed = new MemoryStream();
+            using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gzip.Write(server.Files[name]);
+            c.Response.Headers.ContentEncoding = "gzip";
+            c.Response.ContentLength = packed.Length;
+            await c.Response.Body.WriteAsync(packed.ToArray());
+        });
+        app.MapPost("/held/{name}", async (HttpContext c, string name) =>
+        {
+            // The body was read whole before routing: the request is in, and the server now takes its time.
+            Signal(server._arrivals, name).TrySetResult();
+            await Signal(server._holds, name).Task.WaitAsync(c.RequestAborted);
+            await c.Response.WriteAsync("taken");
+        });
         app.MapPost("/echo", async (HttpContext c) =>
         {
             using var reader = new StreamReader(c.Request.Body, Encoding.UTF8);
@@ -135,6 +164,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var hold in _holds.Values) hold.TrySetResult();
         if (_app != null) await _app.DisposeAsync();
     }
 }

@@ -121,6 +121,24 @@ public sealed class PostTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(Form.Task)]
+    [InlineData(Form.Routine)]
+    [InlineData(Form.Direct)]
+    public void A_reply_gzipped_against_the_request_is_a_failure_naming_its_coding(Form form)
+    {
+        _server.Files["coded"] = "reply"u8.ToArray();
+        string url = _server.Url("/coded/coded");
+        var post = new TestPost { TheUrl = url, TheBody = "x" };
+        var sent = Send(post, form);
+        Finish(sent);
+
+        Assert.Equal("identity", Assert.Single(_server.Requests, r => r.Path == "/coded/coded").Headers["accept-encoding"]);
+        string? error = form == Form.Direct ? Assert.IsType<IOException>(sent.Exception!.InnerException).Message : post.PostResult;
+        if (form != Form.Direct) Assert.False(post.PostSuccess);
+        Assert.Equal($"Refused the answer of \"{new Uri(url)}\": it came with \"Content-Encoding: gzip\", a coding the request did not ask for (it asked for \"identity\").", error);
+    }
+
+    [Theory]
     [InlineData(Form.Task, 404)]
     [InlineData(Form.Routine, 500)]
     [InlineData(Form.Direct, 404)]
@@ -233,6 +251,39 @@ public sealed class PostTests : IAsyncLifetime
         Frames.Until(_engine, () => _engine.Host.Log.Messages(LogLevel.Error).Count > 0);
         Assert.Equal("POST TestPost failed: ArgumentNullException: Value cannot be null. (Parameter 'body')",
             Assert.Single(_engine.Host.Log.Messages(LogLevel.Error)));
+    }
+
+    [Theory]
+    [InlineData(Form.Task, "{\"order\":1}")]
+    [InlineData(Form.Task, "")]
+    [InlineData(Form.Routine, "{\"order\":1}")]
+    [InlineData(Form.Routine, "")]
+    [InlineData(Form.Direct, "{\"order\":1}")]
+    public void A_server_that_takes_20_s_to_answer_is_waited_for(Form form, string body)
+    {
+        Platform.Web.LowSpeedLimits.Use(_engine.Host, Platform.Web.LowSpeedLimits.Default);
+        string name = Guid.NewGuid().ToString("N");
+        var post = new TestPost { TheUrl = _server.Url("/held/" + name), TheBody = body };
+        Task sent = Send(post, form);
+        Frames.Until(_engine, () => _server.Arrived(name).IsCompleted, seconds: 0, maxFrames: int.MaxValue);
+
+        // The server thinks for 20 s of the engine's clock and the timer, past the low-speed rule's 15 s window.
+        _engine.AdvanceTimerOffThread(TimeSpan.FromSeconds(20));
+        _engine.Step(20);
+        Assert.False(EndsWithin(sent, TimeSpan.FromMilliseconds(200)), "the POST ended while its server was thinking");
+
+        _server.ReleaseHeld(name);
+        Finish(sent);
+        Assert.True(post.PostSuccess, post.PostResult);
+        Assert.Equal("taken", post.PostResult);
+    }
+
+    // Frames that take no time, for a stretch of wall-clock time in which the network may act.
+    private bool EndsWithin(Task task, TimeSpan wall)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Frames.Until(_engine, () => task.IsCompleted || watch.Elapsed >= wall, seconds: 0, maxFrames: int.MaxValue);
+        return task.IsCompleted;
     }
 
     [Fact]

@@ -106,15 +106,22 @@ internal static class StoredFiles
     /// Gunzips the file <paramref name="archivePath"/> (downloaded from <paramref name="source"/>) into
     /// <paramref name="path"/> as a stream (flushed to disk) and returns the MD5 of the unpacked content; the archive
     /// is deleted whatever the outcome. Data that is not gzip, or that unpacks to more than
-    /// <paramref name="maxBytes"/>, throws <see cref="InvalidDataException"/> and leaves no file; the unpack stops at
-    /// the limit, so a small stream that inflates without end costs at most that much disk.
+    /// <paramref name="maxBytes"/>, throws <see cref="InvalidDataException"/> naming <paramref name="source"/> and
+    /// leaves no file; the unpack stops at the limit, so a small stream that inflates without end costs at most that
+    /// much disk.
     /// </summary>
     public static string GunzipTo(string archivePath, string path, long maxBytes, string source)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         try
         {
-            var archive = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            using var archive = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            // The decoder's own word for data that is no gzip names neither the file nor the fault, and it takes an
+            // empty file for an empty stream.
+            Span<byte> magic = stackalloc byte[2];
+            if (archive.ReadAtLeast(magic, 2, throwOnEndOfStream: false) < 2 || magic[0] != 0x1F || magic[1] != 0x8B)
+                throw new InvalidDataException($"{source} is not a gzip stream: it does not start with the gzip signature (a server may have unpacked it on the way).");
+            archive.Position = 0;
             using var input = new GZipStream(archive, CompressionMode.Decompress);
             using var output = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.SequentialScan);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
@@ -123,7 +130,7 @@ internal static class StoredFiles
             {
                 int read;
                 long total = 0;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                while ((read = ReadUnpacked(input, buffer, source)) > 0)
                 {
                     total += read;
                     if (total > maxBytes)
@@ -147,6 +154,18 @@ internal static class StoredFiles
         finally
         {
             Delete(archivePath);
+        }
+    }
+
+    private static int ReadUnpacked(GZipStream input, byte[] buffer, string source)
+    {
+        try
+        {
+            return input.Read(buffer, 0, buffer.Length);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{source} is not a gzip stream: its data is damaged ({e.Message})", e);
         }
     }
 }

@@ -63,12 +63,22 @@ public static class AppRunner
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
         using var signals = ShutdownSignals.Register();
 
-        if (!options.Headless && !GameWindow.IsDisplayAvailable)
+        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
+        if (options.ScreenshotPath != null && StartChecks.ScreenshotRefusal(options.ScreenshotPath) is string badScreenshot)
         {
-            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            Console.Error.WriteLine(badScreenshot);
+            return ExitUsage;
+        }
+        if (!options.Headless && GameWindow.DisplayProblem() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
             return ExitNoWindow;
         }
-        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
+        if (settings.DataPath == null && StartChecks.DataHomeRefusal() is string noDataHome)
+        {
+            Console.Error.WriteLine(noDataHome);
+            return ExitBadDataFolder;
+        }
         string dataPath = AppEnvironment.DataPathOf(settings);
         if (StartChecks.DataFolderRefusal(dataPath) is string notAFolder)
         {

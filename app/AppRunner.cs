@@ -48,7 +48,7 @@ public static class AppRunner
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(AppOptions.Usage);
+            WriteHelp();
             return 0;
         }
         return Run(options, startup ?? new AppStartup());
@@ -156,6 +156,20 @@ public static class AppRunner
             host.Dispose();
             backend.Dispose();
             for (int i = startup.Resources.Count - 1; i >= 0; i--) startup.Resources[i].Dispose();
+        }
+    }
+
+    private static void WriteHelp()
+    {
+        try
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            Console.Out.Flush();
+        }
+        catch (Exception e) when (Platform.Engine.Logging.StandardStreams.IsClosedError(e))
+        {
+            Console.Error.WriteLine("Standard output is closed, so the options go to standard error.");
+            Console.Error.WriteLine(AppOptions.Usage);
         }
     }
 

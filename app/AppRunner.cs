@@ -48,7 +48,7 @@ public static class AppRunner
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(AppOptions.Usage);
+            WriteHelp();
             return 0;
         }
         return Run(options, startup ?? new AppStartup());
@@ -63,12 +63,22 @@ public static class AppRunner
         using var watchdog = options.TimeoutSeconds is double limit ? StartWatchdog(limit) : null;
         using var signals = ShutdownSignals.Register();
 
-        if (!options.Headless && !GameWindow.IsDisplayAvailable)
+        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
+        if (options.ScreenshotPath != null && StartChecks.ScreenshotRefusal(options.ScreenshotPath) is string badScreenshot)
         {
-            Console.Error.WriteLine(GameWindow.NoDisplayMessage);
+            Console.Error.WriteLine(badScreenshot);
+            return ExitUsage;
+        }
+        if (!options.Headless && GameWindow.DisplayProblem() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
             return ExitNoWindow;
         }
-        // Refusals come before anything is made or written: a mistaken command line leaves no trace.
+        if (settings.DataPath == null && StartChecks.DataHomeRefusal() is string noDataHome)
+        {
+            Console.Error.WriteLine(noDataHome);
+            return ExitBadDataFolder;
+        }
         string dataPath = AppEnvironment.DataPathOf(settings);
         if (StartChecks.DataFolderRefusal(dataPath) is string notAFolder)
         {
@@ -146,6 +156,20 @@ public static class AppRunner
             host.Dispose();
             backend.Dispose();
             for (int i = startup.Resources.Count - 1; i >= 0; i--) startup.Resources[i].Dispose();
+        }
+    }
+
+    private static void WriteHelp()
+    {
+        try
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            Console.Out.Flush();
+        }
+        catch (Exception e) when (Platform.Engine.Logging.StandardStreams.IsClosedError(e))
+        {
+            Console.Error.WriteLine("Standard output is closed, so the options go to standard error.");
+            Console.Error.WriteLine(AppOptions.Usage);
         }
     }
 

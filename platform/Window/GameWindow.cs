@@ -18,13 +18,13 @@ public sealed class GameWindow : IFrameBackend
     private bool _disposed;
 
     /// <summary>Opens the window.</summary>
-    /// <exception cref="WindowUnavailableException">There is no display to open it on.</exception>
+    /// <exception cref="WindowUnavailableException">There is no display to open it on (see <see cref="DisplayProblem"/>).</exception>
     /// <exception cref="InvalidOperationException">A window is already open in this process.</exception>
     public GameWindow(WindowOptions? options = null, EngineLog? log = null)
     {
         _options = options ?? new WindowOptions();
-        // Without a display the native window library crashes the process instead of failing: refuse first.
-        if (!IsDisplayAvailable) throw new WindowUnavailableException(NoDisplayMessage);
+        // The native window library crashes the process on a display it cannot open, instead of failing: ask first.
+        if (DisplayProblem() is string problem) throw new WindowUnavailableException(problem);
         if (Interlocked.Exchange(ref s_open, 1) == 1) throw new InvalidOperationException("A window is already open in this process.");
         try
         {
@@ -47,10 +47,20 @@ public sealed class GameWindow : IFrameBackend
     /// <summary>The text shown when there is no display.</summary>
     public const string NoDisplayMessage = "No display: DISPLAY is not set. Run under X or xvfb-run, or pass --headless.";
 
-    /// <summary>Whether a display is there to open a window on.</summary>
+    /// <summary>Whether a display is named to open a window on (whether it can be opened is <see cref="DisplayProblem"/>'s).</summary>
     public static bool IsDisplayAvailable
-        => !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-           || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        => !UsesX11 || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>The longest wait for the display's server to answer a connection before it counts as unreachable.</summary>
+    public static readonly TimeSpan DisplayAnswerWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Why no window can open here (no display named, no X client library, a display that cannot be reached or
+    /// refuses this user), naming the display and what to do; null when the display took a connection.
+    /// </summary>
+    public static string? DisplayProblem() => UsesX11 ? X11Display.Problem(DisplayAnswerWait) : null;
+
+    private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>The surface the render layers draw on.</summary>
     public RaylibDrawSurface Surface => _surface;
@@ -71,12 +81,24 @@ public sealed class GameWindow : IFrameBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Draws the host's current frame once more and writes it as a PNG to <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Draws the host's current frame once more and writes it as a PNG to <paramref name="path"/> (its folder made
+    /// when missing); false, with an error logged, when it cannot be written.
+    /// </summary>
     public bool SaveScreenshot(EngineHost host, string path)
     {
         string full = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The run's work is done by now: a folder that cannot be made costs the picture, not the run.
+            host.Log.Error($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         Raylib.BeginDrawing();
         Draw(host);
         // The built-in screenshot drops the folder of its path; read the back buffer and export it ourselves.

@@ -24,6 +24,29 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Empty(result.UserDataEntries);
     }
 
+    [Fact]
+    public void Help_lists_the_options_on_standard_output_and_makes_nothing()
+    {
+        var result = AppProcess.Run(new[] { "--help" }, withDisplay: false, _folder, folder: AppProcess.BuiltApp);
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.Contains(AppOptions.Usage, result.Output);
+        Assert.Equal(new[] { "user-data-home" }, Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("--help", "Standard output is closed, so the options go to standard error.")]
+    [InlineData("--headless --frames 10 --data data", "Engine log: writing to the console failed, so its lines are dropped until it writes again: standard output is closed.")]
+    public void A_closed_standard_output_is_reported_as_closed(string args, string report)
+    {
+        var result = AppProcess.Run(args.Split(' '), withDisplay: false, _folder, folder: AppProcess.BuiltApp, closedOutput: true);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        Assert.Contains(report, result.Errors);
+        Assert.DoesNotContain("Access to the path is denied", result.Errors);
+        if (args == "--help") Assert.Contains(AppOptions.Usage, result.Errors);
+        else Assert.Contains("[App]", File.ReadAllText(Path.Combine(_folder, "data", "app", "app.log")));
+        Assert.Empty(result.UserDataEntries);
+    }
+
     [Theory]
     [InlineData("headless frames end with 0", "--headless --frames 10 --data data", false, 0, "")]
     [InlineData("still running at the time-out ends with 3", "--headless --timeout 0.3 --data data", false, 3, "Still running after 0.3 s")]

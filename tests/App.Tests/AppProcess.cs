@@ -18,21 +18,26 @@ public static class AppProcess
     /// <summary>
     /// Runs <paramref name="assembly"/> of <paramref name="folder"/> (this test's output folder when null) to its end.
     /// Unless <paramref name="readOutput"/>, standard output is a pipe that nobody reads, which takes nothing once
-    /// full (the result's output is then empty).
+    /// full (the result's output is then empty). With <paramref name="closedOutput"/> the child starts with its
+    /// standard output closed, as a shell's <c>&gt;&amp;-</c> leaves it.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll",
-        string? folder = null, bool readOutput = true)
+        string? folder = null, bool readOutput = true, bool closedOutput = false)
     {
         string app = Path.Combine(folder ?? AppContext.BaseDirectory, assembly);
         string dataHome = Path.Combine(workingDirectory, "user-data-home");
         Directory.CreateDirectory(dataHome);
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(closedOutput ? "/bin/sh" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory,
         };
+        if (closedOutput)
+        {
+            foreach (string a in new[] { "-c", "exec \"$@\" >&-", "sh", "dotnet" }) start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(app);
         foreach (string a in args) start.ArgumentList.Add(a);

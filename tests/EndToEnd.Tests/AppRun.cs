@@ -22,10 +22,11 @@ public sealed class AppRun : IDisposable
     /// <summary>
     /// Starts <paramref name="assembly"/> (the app) of <paramref name="appFolder"/> (this test's output folder when
     /// null). Unless <paramref name="readOutput"/>, its standard output is a pipe that nobody reads, which takes
-    /// nothing once full; <see cref="Output"/> then holds standard error only.
+    /// nothing once full; <see cref="Output"/> then holds standard error only. <paramref name="environment"/> sets
+    /// variables of the child's last (a null value removes one), the data home among them.
     /// </summary>
     public static AppRun Start(IEnumerable<string> args, bool withDisplay, string workingDirectory, string? appFolder = null, string assembly = "App.dll",
-        bool readOutput = true)
+        bool readOutput = true, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -43,6 +44,11 @@ public sealed class AppRun : IDisposable
         start.Environment.Remove("LC_ALL");
         var run = new AppRun(new Process { StartInfo = start });
         start.Environment["XDG_DATA_HOME"] = run._dataHome;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
         run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         run._process.Start();

@@ -82,6 +82,27 @@ public sealed class GameWindowTests
         Assert.Throws<InvalidOperationException>(() => new GameWindow());
     }
 
+    [WindowFact]
+    public void A_screenshot_whose_folder_cannot_be_made_is_logged_as_an_error_and_the_window_goes_on()
+    {
+        using var w = new WindowTestHost();
+        string file = Path.Combine(Path.GetTempPath(), "window-shot-under-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            w.RunFrames(1);
+            string path = Path.Combine(file, "shot.png");
+            Assert.False(w.Window.SaveScreenshot(w.Host, path));
+            Assert.Contains(w.Host.Log.Messages(Platform.Engine.Logging.LogLevel.Error), m => m.StartsWith($"The screenshot could not be written to {path}: "));
+            w.RunFrames(1);
+            Assert.True(w.Screenshot().Width > 0);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
     {

@@ -17,21 +17,38 @@ public sealed class AppEnvironment
         _host = host;
         _settings = settings;
         _log = log;
-        string data = DataPathOf(settings);
-        string persistent = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(data, DataLayout.PersistentFolder));
+        // Looked up only when used: settings that name their folders need no per-user default.
+        string? data = null;
+        string Data() => data ??= DataPathOf(settings);
+        string persistent = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(Data(), DataLayout.PersistentFolder));
         string appFiles = Path.GetFullPath(settings.AppFilesPath
             ?? (settings.PersistentDataPath != null && settings.DataPath == null
                 ? DataLayout.AppFilesBeside(settings.PersistentDataPath)
-                : Path.Combine(data, DataLayout.AppFilesFolder)));
-        if (settings.PersistentDataPath == null && settings.AppFilesPath == null && !MoveOldLayout(data, persistent, appFiles))
-            persistent = appFiles = data;
+                : Path.Combine(Data(), DataLayout.AppFilesFolder)));
+        if (settings.PersistentDataPath == null && settings.AppFilesPath == null && !MoveOldLayout(Data(), persistent, appFiles))
+            persistent = appFiles = Data();
         PersistentDataPath = persistent;
         AppFilesPath = appFiles;
         PackagePath = PackagePathOf(settings);
     }
 
     /// <summary>The full path of the data folder that <paramref name="settings"/> give, the per-user default when they name none.</summary>
+    /// <exception cref="InvalidOperationException">They name none and the environment gives no <see cref="UserDataHome"/>.</exception>
     public static string DataPathOf(AppSettings settings) => Path.GetFullPath(settings.DataPath ?? DefaultDataPath(settings.ApplicationId));
+
+    /// <summary>
+    /// The per-user data home the default data folder lies in: XDG_DATA_HOME when it is a full path (a relative one
+    /// counts as unset), else ".local/share" in the home folder; null when the home folder does not exist either.
+    /// </summary>
+    public static string? UserDataHome()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        // The runtime answers "" for a home folder that does not exist; joined on, that would be a folder under
+        // whatever the working directory happens to be.
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.IsPathFullyQualified(home) ? Path.Combine(home, ".local", "share") : null;
+    }
 
     /// <summary>The full path of the app package folder that <paramref name="settings"/> give, "package" beside the executable when they name none.</summary>
     public static string PackagePathOf(AppSettings settings) => Path.GetFullPath(settings.PackagePath ?? Path.Combine(AppContext.BaseDirectory, "package"));
@@ -125,14 +142,9 @@ public sealed class AppEnvironment
         }
     }
 
-    private static string DefaultDataPath(string appId)
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, appId);
-    }
+    private static string DefaultDataPath(string appId) =>
+        Path.Combine(UserDataHome() ?? throw new InvalidOperationException(
+            "No data folder: XDG_DATA_HOME is not a full path and the home folder (HOME) does not exist; name the data folder in the settings."), appId);
 
     private sealed class SystemBrowserOpener : IUrlOpener
     {

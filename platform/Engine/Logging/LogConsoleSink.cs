@@ -34,8 +34,15 @@ internal sealed class LogConsoleSink : LogSink
         foreach (LogConsoleBatch.Chunk chunk in _taken.Chunks)
         {
             TextWriter writer = chunk.ToError ? Console.Error : Console.Out;
-            writer.Write(chunk.Chars, 0, chunk.Length);
-            writer.Flush();
+            try
+            {
+                writer.Write(chunk.Chars, 0, chunk.Length);
+                writer.Flush();
+            }
+            catch (Exception e) when (StandardStreams.IsClosedError(e))
+            {
+                throw new IOException($"{(chunk.ToError ? "standard error" : "standard output")} is closed.", e);
+            }
             _writtenOfTaken += chunk.Lines;
         }
     }

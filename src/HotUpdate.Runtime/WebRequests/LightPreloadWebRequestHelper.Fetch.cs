@@ -58,6 +58,21 @@ public static partial class LightPreloadWebRequestHelper
     }
 
     /// <summary>
+    /// The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they
+    /// arrive, with the no-progress time-out of large files and no time stamp. The error is null: the prompt's retry
+    /// returns only on success. The body is held in memory (up to <see cref="DownloadLimits.BodyBytes"/>); a file
+    /// that may be large goes to disk with <see cref="StoreLargeFileWithManualRetryAsync"/> instead.
+    /// </summary>
+    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source)
+    {
+        var time = new RequestTime(TimeoutMode.NoProgress, LargeFileTimeoutSeconds);
+        (byte[]? data, string? error, _) = await DownloadCdnAsync<byte[]?>(source,
+            () => QueueCdnDownload<byte[]?>(source, static url => WebRequest.Get(url, DownloadLimits.Current.BodyBytes), static w => w.Data, time),
+            RetryMode.Manual);
+        return (data, error);
+    }
+
+    /// <summary>
     /// Stores the CDN file <paramref name="source"/> at <paramref name="path"/> as it arrives (none of it is held in
     /// memory, whether or not its length is announced), retried through the network retry prompt until the whole
     /// file is there, with the no-progress time-out of large files. An attempt whose body is larger than

@@ -88,6 +88,9 @@ public class InitializeRequest : StageRequest
         }
         if (plan.Refusal != null)
         {
+            // A storage folder that cannot be made fails like any other write that storage refuses: asking the CDN
+            // again does not mend it.
+            FailedOnStorage = plan.RefusedOnStorage;
             SetResult(Result.Failed, plan.Refusal);
             return;
         }

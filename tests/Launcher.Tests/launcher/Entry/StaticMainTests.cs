@@ -289,6 +289,28 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         Assert.Empty(NetworkRetryPanel.Visible);
     }
 
+    [Fact]
+    public void A_marker_naming_a_folder_the_cdn_does_not_hold_for_five_seconds_is_followed_once_fixed_and_the_same_process_reaches_the_main_scene()
+    {
+        _packed.WriteCdnText(PackedCdnFixture.Root + "ver.config", "999");
+        StageWorld world = World();
+        Enter();
+        world.RunUntil(() => world.Engine.Host.Time.RealtimeSinceStartup >= 5, maxFrames: 6000);
+        Assert.False(InGame(world));
+
+        _packed.WriteCdnText(PackedCdnFixture.Root + "ver.config", "1");
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        Assert.Equal("1", world.Manager.HotUpdateVer);
+        Assert.Equal(new[] { "获取热更版本 999", "获取热更版本 1" }, world.Log().Where(l => l.StartsWith("获取热更版本 ", StringComparison.Ordinal)));
+        // Silent retries 500 ms apart, each asking the marker first: the list of the missing folder was asked for
+        // about ten times, and the stage never failed.
+        Assert.InRange(_packed.Downloads().Count(p => p == "999/updateList.json"), 6, 12);
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "1/updateList.json"));
+        Assert.Equal(1, Count(world, "RuntimeInitializeAsync"));
+        Assert.Empty(NetworkRetryPanel.Visible);
+    }
+
     [TmpfsFact]
     public void A_full_persistent_folder_waits_longer_each_time_without_probing_the_cdn_or_reporting_a_failover_and_heals_once_space_is_freed()
     {

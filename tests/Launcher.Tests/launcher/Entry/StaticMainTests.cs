@@ -358,34 +358,32 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         string data = Path.Combine(Path.GetTempPath(), "launcher-read-only-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var disk = TmpfsMount.Over(data, 1024 * 1024))
+            using var disk = TmpfsMount.Over(data, 1024 * 1024);
+            string persistent = Path.Combine(data, "persistent");
+            // Ended before the mount goes, so nothing of it lands in the folder beneath.
+            using StageWorld world = World(persistent: persistent);
+            Directory.Delete(persistent);
+            disk.MakeReadOnly();
+            Enter();
+            // Twenty seconds on the manual clock, a frame every 50 ms.
+            while (world.Engine.Host.Time.RealtimeSinceStartup < 20)
             {
-                string persistent = Path.Combine(data, "persistent");
-                StageWorld world = World(persistent: persistent);
-                Directory.Delete(persistent);
-                disk.MakeReadOnly();
-                Enter();
-                // Twenty seconds on the manual clock, a frame every 50 ms.
-                while (world.Engine.Host.Time.RealtimeSinceStartup < 20)
-                {
-                    SpinWait.SpinUntil(() => world.Engine.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
-                    world.Engine.Step(0.05);
-                }
-
-                int attempts = Count(world, "RuntimeInitializeAsync");
-                Assert.InRange(attempts, 2, 7);
-                string[] failures = world.Log(Platform.Engine.Logging.LogLevel.Error)
-                    .Where(l => l.StartsWith($"Initialize Failed with error The folder \"{persistent}\" cannot be written (", StringComparison.Ordinal)).ToArray();
-                Assert.Equal(attempts, failures.Length);
-                Assert.All(failures, l => Assert.Contains("Read-only file system", l));
-                string[] waits = world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(l => l.StartsWith("[HotUpdate] Storage failed: ", StringComparison.Ordinal)).ToArray();
-                Assert.Equal(new[] { "1 s", "2 s", "4 s", "8 s", "16 s" }.Take(waits.Length), waits.Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]));
-                Assert.Equal(attempts, waits.Length);
-                // Only the start-up probe asked the routes.
-                Assert.Equal(3, _packed.Cdn.Requests.Count(r => r.Method == "HEAD"));
-                Assert.False(Directory.Exists(persistent));
-                world.Dispose();
+                SpinWait.SpinUntil(() => world.Engine.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
+                world.Engine.Step(0.05);
             }
+
+            int attempts = Count(world, "RuntimeInitializeAsync");
+            Assert.InRange(attempts, 2, 7);
+            string[] failures = world.Log(Platform.Engine.Logging.LogLevel.Error)
+                .Where(l => l.StartsWith($"Initialize Failed with error The folder \"{persistent}\" cannot be written (", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(attempts, failures.Length);
+            Assert.All(failures, l => Assert.Contains("Read-only file system", l));
+            string[] waits = world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(l => l.StartsWith("[HotUpdate] Storage failed: ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(new[] { "1 s", "2 s", "4 s", "8 s", "16 s" }.Take(waits.Length), waits.Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]));
+            Assert.Equal(attempts, waits.Length);
+            // Only the start-up probe asked the routes.
+            Assert.Equal(3, _packed.Cdn.Requests.Count(r => r.Method == "HEAD"));
+            Assert.False(Directory.Exists(persistent));
         }
         finally
         {

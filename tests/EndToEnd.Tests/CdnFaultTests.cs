@@ -79,6 +79,27 @@ public sealed class CdnFaultTests
         Assert.Contains(GameStarted, run.Output);
     }
 
+    [Fact]
+    public void A_marker_that_went_up_before_its_folder_is_followed_once_fixed_and_the_same_process_reaches_the_main_scene()
+    {
+        using var world = new AppWorld(revisions: 2);
+        world.UseVersion("999");
+        using AppRun run = world.Run(ToGame);
+
+        // The list of the missing folder fails and is asked for again, headless, with nobody to tap.
+        Assert.True(run.WaitUntil(o => Count(o, "下载失败 ") >= 2 && Count(o, "999/updateList.json") >= 2, TimeSpan.FromSeconds(60)), run.Output);
+        world.UseVersion("2");
+        int code = run.WaitForExit();
+
+        string output = run.Output;
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        Assert.Contains(GameStarted, output);
+        Assert.Contains("获取热更版本 2", output);
+        Assert.Equal(1, Count(output, "RuntimeInitializeAsync"));
+        Assert.Contains("2/catalog.json", world.Downloads());
+        Assert.DoesNotContain(world.Downloads(), p => p.StartsWith("999/", StringComparison.Ordinal) && !p.EndsWith("/updateList.json", StringComparison.Ordinal));
+    }
+
     private static bool WaitForCount(AppRun run, string text, int count, TimeSpan within)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

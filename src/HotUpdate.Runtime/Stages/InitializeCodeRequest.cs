@@ -61,7 +61,7 @@ public class InitializeCodeRequest : StageRequest
     /// "hotcode/" + the module's file name without a ".dll" extension + ".bytes". Only ".dll" is taken off: module
     /// names are dotted ("HotUpdate.Runtime"), and their last part is not an extension.
     /// </summary>
-    public static string GetAotFilePath(string assemblyName)
+    internal static string GetAotFilePath(string assemblyName)
     {
         string name = Path.GetFileName(assemblyName);
         if (name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) name = name[..^4];

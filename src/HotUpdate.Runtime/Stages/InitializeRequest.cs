@@ -56,8 +56,10 @@ public class InitializeRequest : StageRequest
 
         await ChooseVersionFolderAsync(manager);
 
-        string listPath = HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName);
-        LightPreloadWebRequestHelper.TextResult listText = await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(listPath, false);
+        static string ListPath() => HotUpdateManager.GetDownloadFile(HotUpdateConfig.HotUpdateUpdateListFileName);
+        LightPreloadWebRequestHelper.TextResult listText = await LightPreloadWebRequestHelper.GetTextWithManualRetryAsync(
+            ListPath, () => FollowVersionMarkerAsync(manager), false);
+        string listPath = ListPath();
         // No file is begun ahead from here: which ones the list names is known once it is read.
         early.Close();
         listText.Dispose();
@@ -88,6 +90,9 @@ public class InitializeRequest : StageRequest
         }
         if (plan.Refusal != null)
         {
+            // A storage folder that cannot be made fails like any other write that storage refuses: asking the CDN
+            // again does not mend it.
+            FailedOnStorage = plan.RefusedOnStorage;
             SetResult(Result.Failed, plan.Refusal);
             return;
         }
@@ -218,6 +223,29 @@ public class InitializeRequest : StageRequest
         marker.Dispose();
         manager.HotUpdateVer = marker.Text;
         Log.Info("获取热更版本 " + marker.Text);
+    }
+
+    // A marker can go up before the folder it names has (an upload in the wrong order, a name no folder has): its
+    // list is then missing for good. So before each retry of the list the marker is read again, and the list is asked
+    // for under the folder it names now; a marker that cannot be read just now leaves the folder as it was. A debug
+    // device follows its debug marker the same way and stays a debug device. Once code of the folder is loaded, the
+    // folder stays for the rest of the process.
+    private static async Tasks.Task FollowVersionMarkerAsync(HotUpdateManager manager)
+    {
+        if (manager.CodeLoaded) return;
+        string markerPath = manager.DebugUpdate
+            ? LightPreloadWebRequestHelper.HotUpdateFile(HotUpdateConfig.HotUpdateDebugVerFileName, null)
+            : LightPreloadWebRequestHelper.HotUpdateVersionPath;
+        LightPreloadWebRequestHelper.TextResult marker = await LightPreloadWebRequestHelper.GetFreshTextOnceAsync(markerPath, VersionMarkerRules.Check);
+        marker.Dispose();
+        if (marker.Error != null)
+        {
+            Log.Info(LightPreloadWebRequestHelper.FailedAttemptLog + marker.Error);
+            return;
+        }
+        if (marker.Text == manager.HotUpdateVer) return;
+        manager.HotUpdateVer = marker.Text;
+        Log.Info((manager.DebugUpdate ? "获取debug热更版本 " : "获取热更版本 ") + marker.Text);
     }
 
     // Seeds are copied to a temporary file and renamed, like downloads, so a copy cut short never stands as a

@@ -23,7 +23,7 @@ public abstract class StageRequest : Request
     /// The stage failed because persistent storage could not be written or read (a full or read-only disk), not
     /// because of the network: asking the CDN again does not mend it.
     /// </summary>
-    public bool FailedOnStorage { get; internal set; }
+    internal bool FailedOnStorage { get; set; }
 
     /// <summary>Whether an exception that ended the body is a fault of persistent storage.</summary>
     internal virtual bool IsStorageFault(Exception exception) => false;

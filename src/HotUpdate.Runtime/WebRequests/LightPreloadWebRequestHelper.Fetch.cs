@@ -39,6 +39,37 @@ public static partial class LightPreloadWebRequestHelper
     internal static Tasks.Task<TextResult> GetTextOnceAsync(string path, Func<string, string?> check) =>
         ReadTextAsync(path, RetryMode.Once, check: check);
 
+    /// <summary>
+    /// The shared text of the path <paramref name="pathNow"/> names, retried through the network retry prompt until
+    /// it arrives, with the total time-out. After each wait for a retry (a silent one or the retry button's),
+    /// <paramref name="beforeRetry"/> runs, and the next attempt asks for the path <paramref name="pathNow"/> names
+    /// then: what a text's path is built from may have moved meanwhile.
+    /// </summary>
+    internal static async Tasks.Task<TextResult> GetTextWithManualRetryAsync(Func<string> pathNow, Func<Tasks.Task> beforeRetry, bool appendTimestamp)
+    {
+        string path = pathNow();
+        DownloadRequest<string> GetRequest()
+        {
+            path = pathNow();
+            return GetTextRequestForReader(path, TimeoutMode.Total, appendTimestamp);
+        }
+
+        (string? text, string? error, DownloadRequest<string>? shared) = await DownloadCdnAsync<string>(path, GetRequest, RetryMode.Manual, beforeRetry: beforeRetry);
+        return new TextResult(text, error, path, shared);
+    }
+
+    /// <summary>
+    /// One attempt at the text of <paramref name="path"/> as the CDN serves it now (time-stamped, total time-out): a
+    /// finished text the cache still holds is dropped first, so it is asked for again. A text that
+    /// <paramref name="check"/> refuses is its error.
+    /// </summary>
+    internal static Tasks.Task<TextResult> GetFreshTextOnceAsync(string path, Func<string, string?> check)
+    {
+        if (_textRequests.TryGetValue(path, out DownloadRequest<string>? cached) && cached.status == Pelko.Request.Status.Complete)
+            DisposeRequest(path, cached);
+        return ReadTextAsync(path, RetryMode.Once, TimeoutMode.Total, appendTimestamp: true, check);
+    }
+
     /// <summary>One GET of <paramref name="url"/> as it stands: the body's bytes, or the error.</summary>
     public static Tasks.Task<(byte[]? data, string? error)> GetBytesAsync(string url) =>
         QueueDownload<byte[]?>(() => WebRequest.Get(url, DownloadLimits.Current.BodyBytes), static w => w.Data, new RequestTime(TimeoutMode.NoProgress, DefaultTimeoutSeconds)).Task;
@@ -55,6 +86,21 @@ public static partial class LightPreloadWebRequestHelper
         ArgumentNullException.ThrowIfNull(createRequest);
         ArgumentNullException.ThrowIfNull(readResult);
         return QueueDownload(createRequest, readResult, new RequestTime(TimeoutMode.NoProgress, timeoutSeconds)).Task;
+    }
+
+    /// <summary>
+    /// The bytes of the CDN file <paramref name="source"/>, retried through the network retry prompt until they
+    /// arrive, with the no-progress time-out of large files and no time stamp. The error is null: the prompt's retry
+    /// returns only on success. The body is held in memory (up to <see cref="DownloadLimits.BodyBytes"/>); a file
+    /// that may be large goes to disk with <see cref="StoreLargeFileWithManualRetryAsync"/> instead.
+    /// </summary>
+    internal static async Tasks.Task<(byte[]? data, string? error)> GetBytesWithManualRetryAsync(string source)
+    {
+        var time = new RequestTime(TimeoutMode.NoProgress, LargeFileTimeoutSeconds);
+        (byte[]? data, string? error, _) = await DownloadCdnAsync<byte[]?>(source,
+            () => QueueCdnDownload<byte[]?>(source, static url => WebRequest.Get(url, DownloadLimits.Current.BodyBytes), static w => w.Data, time),
+            RetryMode.Manual);
+        return (data, error);
     }
 
     /// <summary>

@@ -30,9 +30,10 @@ public static partial class LightPreloadWebRequestHelper
     /// failed attempt, with no request. The retrying modes log every failed attempt; a file that could not be
     /// written ends them with an <see cref="IOException"/> naming it. An exception ends the loop and reaches the caller.
     /// Data that <paramref name="check"/> refuses (it answers why) fails its attempt like a download error does.
+    /// <paramref name="beforeRetry"/> runs after each wait for a retry, before the next attempt's request is asked for.
     /// </summary>
     internal static async Tasks.Task<(T data, string? error, DownloadRequest<T>? request)> DownloadCdnAsync<T>(string path,
-        Func<DownloadRequest<T>> getRequest, RetryMode retryMode, Func<T, string?>? check = null)
+        Func<DownloadRequest<T>> getRequest, RetryMode retryMode, Func<T, string?>? check = null, Func<Tasks.Task>? beforeRetry = null)
     {
         using NetworkRetryPanel.Round? round = retryMode == RetryMode.Manual ? new NetworkRetryPanel.Round() : null;
         while (true)
@@ -63,6 +64,7 @@ public static partial class LightPreloadWebRequestHelper
             // A disk that is full or read-only is not mended by asking the network again: the caller fails.
             if (request.StorageError != null) throw new IOException(error);
             await WaitForRetryAsync(round, error);
+            if (beforeRetry != null) await beforeRetry();
         }
     }
 

@@ -67,17 +67,21 @@ public static partial class LightPreloadWebRequestHelper
     internal static async System.Threading.Tasks.Task<TextResult> ReadTextAsync(string path, RetryMode retryMode,
         TimeoutMode timeoutMode = TimeoutMode.NoProgress, bool appendTimestamp = true, Func<string, string?>? check = null)
     {
-        DownloadRequest<string> GetRequest()
-        {
-            DownloadRequest<string> request = GetOrQueueTextRequest(path, timeoutMode, appendTimestamp);
-            // The first reader of a preloaded, unfinished text decides its time-out mode from then on.
-            if (request.status != Pelko.Request.Status.Complete && !request.Time._hasReaderTimeout)
-                request.Time.ApplyFirstReaderTimeout(timeoutMode);
-            return request;
-        }
-
-        (string? text, string? error, DownloadRequest<string>? shared) = await DownloadCdnAsync<string>(path, GetRequest, retryMode, check);
+        (string? text, string? error, DownloadRequest<string>? shared) = await DownloadCdnAsync<string>(path,
+            () => GetTextRequestForReader(path, timeoutMode, appendTimestamp), retryMode, check);
         return new TextResult(text, error, path, shared);
+    }
+
+    /// <summary>
+    /// The shared request of <paramref name="path"/> for one attempt of a reader: the cached one, or a new one. The
+    /// first reader of a preloaded, unfinished text decides its time-out mode from then on.
+    /// </summary>
+    private static DownloadRequest<string> GetTextRequestForReader(string path, TimeoutMode timeoutMode, bool appendTimestamp)
+    {
+        DownloadRequest<string> request = GetOrQueueTextRequest(path, timeoutMode, appendTimestamp);
+        if (request.status != Pelko.Request.Status.Complete && !request.Time._hasReaderTimeout)
+            request.Time.ApplyFirstReaderTimeout(timeoutMode);
+        return request;
     }
 
     /// <summary>

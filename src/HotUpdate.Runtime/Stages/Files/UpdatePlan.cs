@@ -15,10 +15,11 @@ internal sealed class UpdatePlan
 {
     private static readonly JsonSerializerOptions ListJson = new() { IncludeFields = true };
 
-    private UpdatePlan(List<HotUpdateFileInfo> entries, string? refusal)
+    private UpdatePlan(List<HotUpdateFileInfo> entries, string? refusal, bool refusedOnStorage = false)
     {
         Entries = entries;
         Refusal = refusal;
+        RefusedOnStorage = refusedOnStorage;
     }
 
     /// <summary>The listed entries, in list order.</summary>
@@ -26,6 +27,9 @@ internal sealed class UpdatePlan
 
     /// <summary>Why the list is refused (an entry breaks the rules), or null.</summary>
     public string? Refusal { get; }
+
+    /// <summary>The <see cref="Refusal"/> is the storage folder's, which cannot be made: the disk's fault, not the list's.</summary>
+    public bool RefusedOnStorage { get; }
 
     /// <summary>The stored path of entry i.</summary>
     public string[] Stored { get; private set; } = Array.Empty<string>();
@@ -69,7 +73,7 @@ internal sealed class UpdatePlan
                 // The folder is made here on a first start; one that cannot be made refuses the plan, saying why.
                 string folder = HotUpdateManager.DownloadDataPath;
                 if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder) && StoredFiles.WriteRefusal(folder) is string cannotWrite)
-                    return new UpdatePlan(list.list, cannotWrite);
+                    return new UpdatePlan(list.list, cannotWrite, refusedOnStorage: true);
                 string first = HotUpdateManager.GetDownloadDataPath(name);
                 prefix = first.Substring(0, first.Length - name.Length);
             }

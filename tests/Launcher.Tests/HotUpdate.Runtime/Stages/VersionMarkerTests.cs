@@ -97,6 +97,99 @@ public sealed class VersionMarkerTests : IClassFixture<PackedCdnFixture>
         Assert.True(failed.All(l => l.Length < 200), what + ": a refused marker is logged whole");
     }
 
+    /// <summary>Runs frames of 50 ms on the clock until <paramref name="done"/> holds (bounded in frames and real time).</summary>
+    private static void StepUntil(StageWorld world, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 2000 && !done() && watch.Elapsed < TimeSpan.FromSeconds(60); i++)
+        {
+            System.Threading.SpinWait.SpinUntil(() => world.Engine.Host.Context.Pending > 0 || done(), TimeSpan.FromMilliseconds(20));
+            world.Engine.Step(0.05);
+        }
+        Assert.True(done(), "The awaited work did not finish.");
+    }
+
+    private int ListReads(string folder) => _packed.Downloads().Count(p => p == folder + "/updateList.json");
+
+    public static TheoryData<string, string, bool> MissingFolders => new()
+    {
+        { "a folder not uploaded yet", "999", false },
+        { "a folder not uploaded yet, fixed while the prompt waits", "999", true },
+        { "an invisible character after the name", "2\u200B", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingFolders))]
+    public void A_marker_naming_a_folder_the_cdn_does_not_hold_is_read_again_before_each_retry_of_the_list_and_the_stage_heals_once_it_is_fixed(
+        string what, string marker, bool tapped)
+    {
+        using var world = new StageWorld(_packed);
+        world.Engine.ShipUiPackages();
+        Assert.True(VersionMarkerRules.IsFolderName(marker), what);
+        _packed.WriteCdnText(Root.Root + "ver.config", marker);
+        Request? delivered = null;
+        var stage = InitializeRequest.InitializeAsync(r => delivered = r);
+
+        if (tapped) StepUntil(world, () => NetworkRetryPanel.Visible.Any(r => r.IsWaitingForPlayer));
+        else StepUntil(world, () => ListReads(marker) >= 3);
+        Assert.Equal(marker, world.Manager.HotUpdateVer);
+        _packed.WriteCdnText(Root.Root + "ver.config", "2");
+        if (tapped) _ = NetworkRetryPanel.ResumeAsync();
+        StepUntil(world, () => delivered != null);
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.Equal("2", world.Manager.HotUpdateVer);
+        Assert.Equal(1, ListReads("2"));
+        // The marker was read again before each retry of the list: one read more than the list was asked for.
+        Assert.Equal(ListReads(marker) + 1, _packed.Downloads().Count(p => p == "ver.config"));
+        Assert.All(_packed.Downloads().Where(p => p.Contains('/') && !p.StartsWith(marker + "/", StringComparison.Ordinal)), p => Assert.StartsWith("2/", p));
+        Assert.Equal(new[] { "获取热更版本 " + marker, "获取热更版本 2" }, world.Log().Where(l => l.StartsWith("获取热更版本 ", StringComparison.Ordinal)));
+        foreach (var file in _packed.Listed(2))
+            Assert.True(File.ReadAllBytes(world.Stored(file.FileName)).SequenceEqual(file.Stored), file.FileName);
+        Assert.Empty(NetworkRetryPanel.Visible);
+    }
+
+    [Fact]
+    public void A_debug_device_follows_its_debug_marker_at_each_retry_of_the_list_and_stays_a_debug_device()
+    {
+        using var world = new StageWorld(_packed);
+        _packed.WriteCdnText(Root.Root + "debugList.config", DeviceCodeUtility.GetDeviceCode());
+        _packed.WriteCdnText(Root.Root + "debugVer.config", "999");
+        Request? delivered = null;
+        var stage = InitializeRequest.InitializeAsync(r => delivered = r);
+        StepUntil(world, () => ListReads("999") >= 2);
+
+        // A debug marker that cannot be read for a moment leaves the folder as it was.
+        _packed.WriteCdnText(Root.Root + "debugVer.config", "<html>502</html>");
+        StepUntil(world, () => ListReads("999") >= 4);
+        _packed.WriteCdnText(Root.Root + "debugVer.config", "2");
+        StepUntil(world, () => delivered != null);
+
+        Assert.Equal(Request.Result.Success, stage.result);
+        Assert.True(world.Manager.DebugUpdate);
+        Assert.Equal("2", world.Manager.HotUpdateVer);
+        Assert.Equal(new[] { "获取debug热更版本 999", "获取debug热更版本 2" }, world.Log().Where(l => l.StartsWith("获取debug热更版本 ", StringComparison.Ordinal)));
+        Assert.DoesNotContain("ver.config", _packed.Downloads());
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "debugList.config"));
+    }
+
+    [Fact]
+    public void Once_code_of_the_folder_is_loaded_a_list_read_again_keeps_the_folder_whatever_the_marker_says()
+    {
+        using var world = new StageWorld(_packed);
+        world.Manager.HotUpdateVer = "2";
+        world.Manager.CodeLoaded = true;
+        _packed.WriteCdnText(Root.Root + "ver.config", "1");
+        _packed.SetFault(CdnSite.Route0, CdnFault.Status(503).ForPathEnding("2/updateList.json").Times(3));
+
+        Assert.Equal(Request.Result.Success, world.RunFileStage().result);
+
+        Assert.Equal("2", world.Manager.HotUpdateVer);
+        Assert.Equal(4, ListReads("2"));
+        Assert.DoesNotContain("ver.config", _packed.Downloads());
+        Assert.DoesNotContain(_packed.Downloads(), p => p.StartsWith("1/", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_debug_marker_that_names_no_folder_counts_as_unreadable_and_the_device_reads_the_ordinary_marker()
     {

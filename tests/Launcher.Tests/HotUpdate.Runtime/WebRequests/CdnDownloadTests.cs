@@ -42,6 +42,34 @@ public sealed class CdnDownloadTests : IDisposable, IClassFixture<CdnFixture>
         Assert.Equal(new[] { "devConfig/ServerMaintenance.json" }, _servers.Cdn.DownloadedPaths(CdnSite.Default));
     }
 
+    [Fact]
+    public void Cdn_bytes_read_with_the_prompt_are_asked_for_again_after_each_failure_until_they_arrive_without_a_time_stamp()
+    {
+        const string path = "google/prod/1.0.0/2/core.bytes";
+        _servers.WriteFile(path, "packed code");
+        _servers.SetFault(CdnSite.Route1, CdnFault.Status(503).ForPathEnding("2/core.bytes").Times(2));
+        CdnRouteIndex = 1;
+
+        var read = GetBytesWithManualRetryAsync(path);
+        for (int frame = 0; frame < 400 && !read.IsCompleted; frame++)
+        {
+            System.Threading.SpinWait.SpinUntil(() => _engine.Host.Context.Pending > 0 || read.IsCompleted, TimeSpan.FromMilliseconds(20));
+            _engine.Step(0.05);
+        }
+
+        Assert.True(read.IsCompletedSuccessfully);
+        Assert.Equal("packed code"u8.ToArray(), TaskResults.Of(read).data);
+        Assert.Null(TaskResults.Of(read).error);
+        string url = _servers.Cdn.RouteBases[1] + path;
+        string[] failed = _engine.Host.Log.Messages().Where(m => m.StartsWith("下载失败 ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, failed.Length);
+        Assert.All(failed, m => Assert.StartsWith("下载失败 " + url + " ", m));
+        var gets = _servers.Cdn.Requests.Where(r => r.Method == "GET" && r.Path == path).ToArray();
+        Assert.Equal(new[] { 503, 503, 200 }, gets.Select(r => r.StatusCode));
+        Assert.All(gets, r => Assert.Equal(CdnSite.Route1, r.Site));
+        Assert.All(gets, r => Assert.Equal("", r.Query));
+    }
+
     [Theory]
     [InlineData("/etc/hostname")]
     [InlineData("file:///etc/hostname")]

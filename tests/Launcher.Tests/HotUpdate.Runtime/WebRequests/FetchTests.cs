@@ -77,6 +77,19 @@ public sealed class FetchTests : IDisposable, IClassFixture<LoopbackServerFixtur
     }
 
     [Fact]
+    public void Bytes_read_with_the_prompt_keep_coming_on_a_slow_link_and_finish_under_the_large_file_time_out()
+    {
+        string url = _server.BaseUrl + "trickle";
+        var download = GetBytesWithManualRetryAsync(url);
+        var request = ActiveRequests.Single();
+        Assert.Equal((TimeoutMode.NoProgress, LargeFileTimeoutSeconds), (request.Time._mode, request.Time._timeoutSeconds));
+
+        Assert.True(TrickleFor24Seconds(() => download.IsCompleted || ActiveRequests.Count == 0));
+        _engine.PumpUntil(() => download.IsCompleted);
+        Assert.Equal((6, (string?)null), (TaskResults.Of(download).data!.Length, TaskResults.Of(download).error));
+    }
+
+    [Fact]
     public void A_small_text_read_with_the_prompt_keeps_its_total_time_out()
     {
         var read = GetTextWithManualRetryAsync(_server.BaseUrl + "trickle");

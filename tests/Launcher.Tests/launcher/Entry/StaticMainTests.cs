@@ -289,6 +289,28 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         Assert.Empty(NetworkRetryPanel.Visible);
     }
 
+    [Fact]
+    public void A_marker_naming_a_folder_the_cdn_does_not_hold_for_five_seconds_is_followed_once_fixed_and_the_same_process_reaches_the_main_scene()
+    {
+        _packed.WriteCdnText(PackedCdnFixture.Root + "ver.config", "999");
+        StageWorld world = World();
+        Enter();
+        world.RunUntil(() => world.Engine.Host.Time.RealtimeSinceStartup >= 5, maxFrames: 6000);
+        Assert.False(InGame(world));
+
+        _packed.WriteCdnText(PackedCdnFixture.Root + "ver.config", "1");
+        world.RunUntil(() => InGame(world), maxFrames: 6000);
+
+        Assert.Equal("1", world.Manager.HotUpdateVer);
+        Assert.Equal(new[] { "获取热更版本 999", "获取热更版本 1" }, world.Log().Where(l => l.StartsWith("获取热更版本 ", StringComparison.Ordinal)));
+        // Silent retries 500 ms apart, each asking the marker first: the list of the missing folder was asked for
+        // about ten times, and the stage never failed.
+        Assert.InRange(_packed.Downloads().Count(p => p == "999/updateList.json"), 6, 12);
+        Assert.Equal(1, _packed.Downloads().Count(p => p == "1/updateList.json"));
+        Assert.Equal(1, Count(world, "RuntimeInitializeAsync"));
+        Assert.Empty(NetworkRetryPanel.Visible);
+    }
+
     [TmpfsFact]
     public void A_full_persistent_folder_waits_longer_each_time_without_probing_the_cdn_or_reporting_a_failover_and_heals_once_space_is_freed()
     {
@@ -327,6 +349,45 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         {
             System.Threading.Tasks.Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             try { Directory.Delete(persistent, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [TmpfsFact]
+    public void A_read_only_data_folder_without_its_persistent_folder_waits_longer_each_time_without_probing_the_cdn_again()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "launcher-read-only-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var disk = TmpfsMount.Over(data, 1024 * 1024);
+            string persistent = Path.Combine(data, "persistent");
+            // Ended before the mount goes, so nothing of it lands in the folder beneath.
+            using StageWorld world = World(persistent: persistent);
+            Directory.Delete(persistent);
+            disk.MakeReadOnly();
+            Enter();
+            // Twenty seconds on the manual clock, a frame every 50 ms.
+            while (world.Engine.Host.Time.RealtimeSinceStartup < 20)
+            {
+                SpinWait.SpinUntil(() => world.Engine.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
+                world.Engine.Step(0.05);
+            }
+
+            int attempts = Count(world, "RuntimeInitializeAsync");
+            Assert.InRange(attempts, 2, 7);
+            string[] failures = world.Log(Platform.Engine.Logging.LogLevel.Error)
+                .Where(l => l.StartsWith($"Initialize Failed with error The folder \"{persistent}\" cannot be written (", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(attempts, failures.Length);
+            Assert.All(failures, l => Assert.Contains("Read-only file system", l));
+            string[] waits = world.Log(Platform.Engine.Logging.LogLevel.Warning).Where(l => l.StartsWith("[HotUpdate] Storage failed: ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(new[] { "1 s", "2 s", "4 s", "8 s", "16 s" }.Take(waits.Length), waits.Select(l => l[(l.LastIndexOf(" in ", StringComparison.Ordinal) + 4)..]));
+            Assert.Equal(attempts, waits.Length);
+            // Only the start-up probe asked the routes.
+            Assert.Equal(3, _packed.Cdn.Requests.Count(r => r.Method == "HEAD"));
+            Assert.False(Directory.Exists(persistent));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 

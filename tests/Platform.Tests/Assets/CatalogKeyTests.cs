@@ -122,6 +122,65 @@ public sealed class CatalogKeyTests : IDisposable
         Assert.Equal("pad.bundle", Assert.Single(one.Dependencies).PrimaryKey);
     }
 
+    [Fact]
+    public void Assets_that_need_every_bundle_of_a_large_catalogue_list_each_once_in_their_order()
+    {
+        // Each of these assets lists every bundle, from the last to the first (its own among them), and then the
+        // first hundred again.
+        const int bundles = 60_000, assets = 30;
+        string folder = Path.Combine(_f.Package, "addressable");
+        Directory.CreateDirectory(folder);
+        using (var file = new FileStream(Path.Combine(folder, "catalog.json"), FileMode.Create))
+        using (var json = new Utf8JsonWriter(file))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("bundles");
+            for (int b = 0; b < bundles; b++)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", $"b{b}.bundle");
+                json.WriteString("id", $"{{LocalLoadPath}}/b{b}.bundle");
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteStartArray("assets");
+            for (int i = 0; i < assets; i++)
+            {
+                json.WriteStartObject();
+                json.WriteString("address", $"needy{i}");
+                json.WriteString("id", $"Needy/{i}");
+                json.WriteString("type", "text");
+                json.WriteString("bundle", $"b{i}.bundle");
+                json.WriteStartArray("dependencies");
+                for (int b = bundles - 1; b >= 0; b--) json.WriteStringValue($"b{b}.bundle");
+                for (int b = 0; b < 100; b++) json.WriteStringValue($"b{b}.bundle");
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        CatalogWriter.WriteSettings(folder, new AssetSettingsDocument());
+
+        var watch = Stopwatch.StartNew();
+        _f.Finish(AssetSystem.Initialize());
+        // Well within a second when the cost follows the catalogue's size; a search of each asset's list per bundle
+        // would take about a minute.
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"The catalogue took {watch.Elapsed.TotalSeconds:F1} s to load.");
+
+        foreach (int i in new[] { 0, 17, assets - 1 })
+        {
+            var needs = Assert.Single(AssetSystem.Runtime.Locate($"needy{i}")).Dependencies;
+            Assert.Equal(bundles, needs.Count);
+            Assert.Equal($"b{i}.bundle", needs[0].PrimaryKey);
+            for (int at = 1, b = bundles - 1; at < bundles; at++, b--)
+            {
+                if (b == i) b--;
+                if (needs[at].PrimaryKey != $"b{b}.bundle") Assert.Fail($"needy{i} needs {needs[at].PrimaryKey} at {at}.");
+            }
+        }
+    }
+
     private void WriteCatalogue(string assets)
     {
         string folder = Path.Combine(_f.Package, "addressable");

@@ -12,14 +12,15 @@ namespace Vantor.Addressable;
 /// </summary>
 public sealed partial class AssetsGroup
 {
-    // Finished loads: address -> requested (and resource) type -> handle. Only handles with a result.
-    private readonly OrderedDictionary<string, OrderedDictionary<Type, AssetHandle>> _assetDic = new(StringComparer.Ordinal);
+    // Finished loads: address -> requested (and resource) type -> handle. Only handles with a result. A label's
+    // addresses come and go one by one, so the outer maps must let go of any address at the same cost.
+    private readonly OrderedMap<string, OrderedDictionary<Type, AssetHandle>> _assetDic = new(StringComparer.Ordinal);
     // Loads of this group in flight, keyed the same way; one pending load may stand under two types.
-    private readonly OrderedDictionary<string, OrderedDictionary<Type, PendingLoad>> _loadingDic = new(StringComparer.Ordinal);
+    private readonly OrderedMap<string, OrderedDictionary<Type, PendingLoad>> _loadingDic = new(StringComparer.Ordinal);
     // Addresses that Release leaves alone and that ReleaseAll keeps registered; no duplicates.
     private readonly List<string> _protectList = new();
     // Scratch space of ReleaseAll; empty between calls.
-    private readonly OrderedDictionary<string, OrderedDictionary<Type, AssetHandle>> _protectTempDic = new(StringComparer.Ordinal);
+    private readonly OrderedMap<string, OrderedDictionary<Type, AssetHandle>> _protectTempDic = new(StringComparer.Ordinal);
     private readonly AssetSystemCalls _assets;
 
     /// <summary>An empty group on the current engine host's asset system.</summary>

@@ -50,18 +50,23 @@ internal static partial class CatalogLoader
 
         var byKey = new Dictionary<string, List<ResourceLocation>>(StringComparer.Ordinal);
         var keys = new List<string>();
+        // A key's list can hold every asset of the catalogue (a label they all carry), so whether a location stands
+        // there already is told by the few keys that location went under, never by a search of the list.
+        var keysOfLocation = new HashSet<string>(StringComparer.Ordinal);
         void Add(string key, ResourceLocation loc)
         {
-            if (string.IsNullOrEmpty(key)) return;
+            if (string.IsNullOrEmpty(key) || !keysOfLocation.Add(key)) return;
             if (!byKey.TryGetValue(key, out var list))
             {
                 byKey[key] = list = new List<ResourceLocation>();
                 keys.Add(key);
             }
-            if (!list.Contains(loc)) list.Add(loc);
+            list.Add(loc);
         }
 
         var assets = new List<(CatalogAsset Entry, ResourceLocation Location)>();
+        // The same for an asset's bundles: one may list as many as the catalogue has.
+        var depsOfAsset = new HashSet<ResourceLocation>(ReferenceEqualityComparer.Instance);
         foreach (var a in doc.Assets)
         {
             if (string.IsNullOrEmpty(a.Address) || string.IsNullOrEmpty(a.Id))
@@ -69,20 +74,33 @@ internal static partial class CatalogLoader
             if (!bundles.TryGetValue(a.Bundle, out var own))
                 throw new InvalidDataException($"Catalogue \"{what}\": asset \"{a.Address}\" lies in the unlisted bundle \"{a.Bundle}\".");
             var deps = new List<ResourceLocation> { own };
+            depsOfAsset.Clear();
+            depsOfAsset.Add(own);
             foreach (string d in a.Dependencies ?? new List<string>())
             {
                 if (!bundles.TryGetValue(d, out var dep))
                     throw new InvalidDataException($"Catalogue \"{what}\": asset \"{a.Address}\" needs the unlisted bundle \"{d}\".");
-                if (!deps.Contains(dep)) deps.Add(dep);
+                if (depsOfAsset.Add(dep)) deps.Add(dep);
             }
             var loc = new ResourceLocation(a.Id, a.Address, AssetTypes.Of(a.Type), deps, null);
             assets.Add((a, loc));
+            keysOfLocation.Clear();
             Add(a.Address, loc);
             Add(a.Id, loc);
         }
         foreach (var (a, loc) in assets)
+        {
+            // Its address and id hold it already: a label that repeats one of them adds nothing.
+            keysOfLocation.Clear();
+            keysOfLocation.Add(a.Address);
+            keysOfLocation.Add(a.Id);
             foreach (string label in a.Labels ?? new List<string>()) Add(label, loc);
-        foreach (var b in bundles.Values) Add(b.PrimaryKey, b);
+        }
+        foreach (var b in bundles.Values)
+        {
+            keysOfLocation.Clear();
+            Add(b.PrimaryKey, b);
+        }
         return new ResourceLocator(string.IsNullOrEmpty(doc.LocatorId) ? "catalog" : doc.LocatorId, byKey, keys);
     }
 

@@ -193,17 +193,17 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         Assert.Equal(1, Count(world, "InitializeAssetsRequest Success"));
     }
 
-    [Fact]
-    public void A_catalogue_larger_than_the_text_limit_is_stored_and_loads_into_the_game()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_catalogue_larger_than_the_text_limit_is_stored_and_loads_into_the_game(bool paddingAssets)
     {
-        // Big games ship catalogues of tens of MiB; JSON whitespace pads the demo's to 20 MiB without changing it.
+        // Big games ship catalogues of tens of MiB. JSON whitespace pads the demo's to 20 MiB without changing it;
+        // or assets do, all under one label, as a game's tagged folders are.
         byte[] good = File.ReadAllBytes(Path.Combine(_packed.CdnRoot, PackedCdnFixture.Root, "2", "catalog.json"));
         const int size = 20 << 20;
         Assert.True(Platform.Web.DownloadLimits.Default.TextBytes < size);
-        byte[] padded = new byte[size];
-        good.CopyTo(padded, 0);
-        Array.Fill(padded, (byte)' ', good.Length, size - good.Length - 1);
-        padded[^1] = (byte)'\n';
+        (byte[] padded, int added) = Padded(good, size, paddingAssets);
         string folder = ServeVersionWithCatalogue(padded);
         StageWorld world = World();
         Enter();
@@ -215,6 +215,36 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         Assert.Equal(1, _packed.Downloads().Count(p => p == folder + "/catalog.json"));
         Assert.Equal(1, Count(world, "RuntimeInitializeAsync"));
         Assert.Equal(1, Count(world, "InitializeAssetsRequest Success"));
+        Assert.Equal(added, Platform.Assets.AssetSystem.Runtime.Locate("padding").Count);
+    }
+
+    // The demo's catalogue grown to `size` bytes: first with as many assets as fit, in the main scene's bundle and all
+    // under the label "padding" (when asked for), then with whitespace.
+    private static (byte[] Catalogue, int Assets) Padded(byte[] good, int size, bool assets)
+    {
+        string text = System.Text.Encoding.UTF8.GetString(good);
+        int count = 0;
+        if (assets)
+        {
+            string bundle = (string)JsonNode.Parse(good)!["assets"]!.AsArray().First(a => (string?)a!["address"] == "MainScene")!["bundle"]!;
+            const string list = "\"assets\": [";
+            int at = text.IndexOf(list, StringComparison.Ordinal) + list.Length;
+            var entries = new System.Text.StringBuilder();
+            while (true)
+            {
+                string entry = $"{{\"address\":\"padding-asset-{count:D7}\",\"id\":\"Padding/asset-{count:D7}\",\"type\":\"text\",\"labels\":[\"padding\"],\"bundle\":\"{bundle}\"}},";
+                if (good.Length + entries.Length + entry.Length >= size) break;
+                entries.Append(entry);
+                count++;
+            }
+            text = text.Insert(at, entries.ToString());
+        }
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        byte[] padded = new byte[size];
+        bytes.CopyTo(padded, 0);
+        Array.Fill(padded, (byte)' ', bytes.Length, size - bytes.Length - 1);
+        padded[^1] = (byte)'\n';
+        return (padded, count);
     }
 
     [Fact]

@@ -1,0 +1,87 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Platform.Assets;
+using Platform.Assets.Formats;
+using Platform.Assets.Writing;
+using Platform.Engine;
+using Platform.Engine.App;
+using Platform.Engine.Timing;
+using Vantor.Addressable;
+
+namespace Bench.Addressable;
+
+/// <summary>
+/// A group loads every address of a label of 10,000 to 40,000 texts in one local bundle, then releases the label.
+/// The time should follow the label's size: the group's registry is entered and left once per address.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class AssetsGroupLabelBenchmark
+{
+    private readonly ManualClock _clock = new();
+    private EngineHost _host = null!;
+    private string _folder = null!;
+
+    /// <summary>Addresses under the label.</summary>
+    [Params(10_000, 20_000, 40_000)]
+    public int Addresses { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "groups-label-bench-" + Guid.NewGuid().ToString("N"));
+        string assets = Path.Combine(_folder, "package", "addressable");
+        var bundle = new BundleWriter("texts.bundle");
+        for (int i = 0; i < Addresses; i++) bundle.AddText($"Texts/{i}", $"text {i}");
+        var catalog = new CatalogWriter().AddBundle(bundle.WriteTo(assets), "{LocalLoadPath}/texts.bundle");
+        for (int i = 0; i < Addresses; i++) catalog.AddAsset($"t{i}", $"Texts/{i}", AssetKind.Text, "texts.bundle", new[] { "all" });
+        catalog.WriteJson(assets);
+        CatalogWriter.WriteSettings(assets, new AssetSettingsDocument());
+        _host = new EngineHost(new EngineOptions
+        {
+            Clock = _clock,
+            App = new AppSettings { PackagePath = Path.Combine(_folder, "package"), PersistentDataPath = Path.Combine(_folder, "data") },
+        });
+        var init = AssetSystem.Initialize();
+        StepUntil(() => init.IsDone);
+        if (init.Status != AssetStatus.Succeeded) throw new InvalidOperationException("The catalogue did not load: " + init.OperationException);
+    }
+
+    /// <summary>Loads the label into a fresh group and releases it again.</summary>
+    [Benchmark]
+    public bool LoadAndReleaseLabel()
+    {
+        var group = new AssetsGroup();
+        Task load = group.LoadLabelTask<TextAsset>("all");
+        StepUntil(() => load.IsCompleted);
+        if (!load.IsCompletedSuccessfully || !group.HasLoad($"t{Addresses - 1}")) throw new InvalidOperationException("The label did not load.");
+        Task release = group.ReleaseLabel("all", typeof(TextAsset));
+        StepUntil(() => release.IsCompleted);
+        return group.HasLoad("t0");
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("The step did not finish.");
+            _clock.Advance(1.0 / 60);
+            _host.RunFrame();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Removes the files.</summary>
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}

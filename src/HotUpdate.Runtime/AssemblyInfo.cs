@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Launcher.Tests")]
+[assembly: InternalsVisibleTo("Window.Tests")]
 [assembly: InternalsVisibleTo("Bench")]

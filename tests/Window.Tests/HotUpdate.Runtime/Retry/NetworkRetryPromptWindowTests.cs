@@ -54,7 +54,9 @@ public sealed class NetworkRetryPromptWindowTests
         while (!done() && watch.Elapsed < Limit)
         {
             bool underWay = LightPreloadWebRequestHelper.ActiveRequests.Count > 0;
-            if (underWay) SpinWait.SpinUntil(() => w.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
+            // The pause stays between all frames: a real window drawn back to back for long on a loaded machine
+            // has left the native drawing to crash the process in a later window's test.
+            SpinWait.SpinUntil(() => w.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
             w.RunFrames(1, underWay ? 0 : step);
         }
         return done();

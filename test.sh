@@ -16,7 +16,9 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# The tests run with a temp folder of their own, removed at the end: what they leave there is listed first.
+tests_tmp=$(mktemp -d)
+trap 'rm -f "$log"; rm -rf "$tests_tmp"' EXIT
 
 # NuGet keeps its caches and migration marks under XDG_DATA_HOME when that is set. The build runs with them at
 # their usual place under $HOME instead, so a run leaves the data home as it found it; the tests keep to temp folders.
@@ -29,8 +31,13 @@ if grep -qE ' error [A-Z]+[0-9]+' "$log"; then
   exit 1
 fi
 
-"${wrap[@]}" dotnet test Launcher.slnx --no-build -nologo "$@" 2>&1 | tee "$log"
+TMPDIR="$tests_tmp" "${wrap[@]}" dotnet test Launcher.slnx --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+
+# Not the tests' own: the empty folders with six random letters that each start of the dotnet command makes, and
+# the scratch of NuGet and MSBuild.
+left=$(find "$tests_tmp" -mindepth 1 -maxdepth 1 ! -name 'NuGetScratch*' ! -name 'MSBuildTemp*' \
+  ! \( -type d -empty -regextype posix-extended -regex '.*/[A-Za-z0-9]{6}' \) -printf '%f\n' | sort)
 
 sum() { grep -E '^(Passed|Failed)!' "$log" | grep -oE "$1: +[0-9]+" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}'; }
 passed=$(sum Passed)
@@ -39,6 +46,11 @@ skipped=$(sum Skipped)
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   echo "dotnet test exited with $status without a failed test: counting the run as one failure."
   failed=1
+fi
+if [ -n "$left" ]; then
+  echo "The tests left these in their temp folder (TMPDIR), counted as one failure:"
+  echo "$left" | sed 's/^/  /'
+  failed=$((failed + 1))
 fi
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$failed" -eq 0 ]

@@ -5,4 +5,5 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("launcher")]
 [assembly: InternalsVisibleTo("App")]
 [assembly: InternalsVisibleTo("Launcher.Tests")]
+[assembly: InternalsVisibleTo("Window.Tests")]
 [assembly: InternalsVisibleTo("Bench")]

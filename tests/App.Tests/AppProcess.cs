@@ -43,12 +43,15 @@ public static class AppProcess
         foreach (string a in args) start.ArgumentList.Add(a);
         if (!withDisplay) start.Environment.Remove("DISPLAY");
         start.Environment["XDG_DATA_HOME"] = dataHome;
+        using var temp = new TempFolder("app-tests-run-");
+        temp.GiveTo(start);
         using var process = Process.Start(start)!;
         var output = readOutput ? process.StandardOutput.ReadToEndAsync() : System.Threading.Tasks.Task.FromResult("");
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
             throw new TimeoutException("The app did not exit within two minutes.");
         }
         process.WaitForExit();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Threading;
+using Tests.Shared;
 
 namespace EndToEnd.Tests;
 
@@ -14,8 +15,9 @@ public sealed class AppRun : IDisposable
     private readonly object _gate = new();
     private int _endedStreams;
 
-    // The child's XDG data home: should a run miss its --data, it writes here and not into the user's own folder.
-    private readonly string _dataHome = Path.Combine(Path.GetTempPath(), "e2e-data-home-" + Guid.NewGuid().ToString("N"));
+    // The run's own folder: the child's XDG data home ("data-home": should a run miss its --data, it writes there and
+    // not into the user's own folder) and its temp folder ("tmp", which takes what a killed child leaves).
+    private readonly TempFolder _own = new("e2e-run-");
 
     private AppRun(Process process) => _process = process;
 
@@ -43,7 +45,8 @@ public sealed class AppRun : IDisposable
         start.Environment["LANG"] = "en_US.UTF-8";
         start.Environment.Remove("LC_ALL");
         var run = new AppRun(new Process { StartInfo = start });
-        start.Environment["XDG_DATA_HOME"] = run._dataHome;
+        start.Environment["XDG_DATA_HOME"] = run._own.Combine("data-home");
+        start.Environment["TMPDIR"] = Directory.CreateDirectory(run._own.Combine("tmp")).FullName;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) start.Environment.Remove(name);
@@ -51,7 +54,12 @@ public sealed class AppRun : IDisposable
         }
         run._process.OutputDataReceived += (_, e) => run.Append(e.Data);
         run._process.ErrorDataReceived += (_, e) => run.Append(e.Data);
-        run._process.Start();
+        try { run._process.Start(); }
+        catch
+        {
+            run._own.Dispose();
+            throw;
+        }
         if (readOutput) run._process.BeginOutputReadLine();
         else run._endedStreams = 1; // the unread stream never ends for the reader
         run._process.BeginErrorReadLine();
@@ -68,6 +76,9 @@ public sealed class AppRun : IDisposable
             Monitor.PulseAll(_gate);
         }
     }
+
+    /// <summary>The app's process id.</summary>
+    public int ProcessId => _process.Id;
 
     /// <summary>Whether the app has exited.</summary>
     public bool HasExited => _process.HasExited;
@@ -141,7 +152,9 @@ public sealed class AppRun : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        // Only a process that is gone has stopped writing into the folders about to be removed.
+        _process.WaitForExit(10_000);
         _process.Dispose();
-        try { if (Directory.Exists(_dataHome)) Directory.Delete(_dataHome, recursive: true); } catch (IOException) { }
+        _own.Dispose();
     }
 }

@@ -57,12 +57,15 @@ public sealed class StaticServerRoad : IDisposable
                      "--module", Path.Combine(RepoBuild.Output("content/DemoGame"), "DemoGame.dll"), "--revisions", "2",
                  })
             start.ArgumentList.Add(a);
+        using var temp = new TempFolder("e2e-packer-");
+        temp.GiveTo(start);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(60_000))
         {
             process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
             throw new TimeoutException("The packer did not finish within a minute.");
         }
         process.WaitForExit();

@@ -97,11 +97,13 @@ public static class EngineFixtureExtensions
 {
     /// <summary>
     /// Runs frames without moving the clock until <paramref name="done"/> holds, waiting between frames for work
-    /// posted to the main thread (bounded in frames and in real time).
+    /// posted to the main thread. On a clock that stands still more frames change nothing, so the wait is bounded by
+    /// a generous wall-clock limit (a busy machine stretches loopback answers), not by a frame count, which work
+    /// posted every frame would use up early; <paramref name="maxFrames"/> bounds the frames as well when given.
     /// </summary>
-    public static void PumpUntil(this EngineFixture engine, Func<bool> done, int maxFrames = 400)
+    public static void PumpUntil(this EngineFixture engine, Func<bool> done, int maxFrames = int.MaxValue)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         for (int i = 0; i < maxFrames && !done() && DateTime.UtcNow < deadline; i++)
         {
             SpinWait.SpinUntil(() => engine.Host.Context.Pending > 0 || done(), TimeSpan.FromMilliseconds(50));

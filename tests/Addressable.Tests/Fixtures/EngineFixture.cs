@@ -38,14 +38,15 @@ public sealed class EngineFixture : IDisposable
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds. Bundle reads and downloads run on the thread pool and land in
-    /// a later frame, so this may take a little real time; it is bounded in frames and in time.
+    /// a later frame, so this may take a little real time; it is bounded by real time alone: frames cost next to
+    /// nothing, so a count of them would run out in a fraction of a second while a busy machine's pool thread works.
     /// </summary>
     public void StepUntil(Func<bool> done, string what)
     {
         var watch = Stopwatch.StartNew();
-        for (int frame = 0; !done(); frame++)
+        while (!done())
         {
-            if (frame > 200_000 || watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException(what + " did not finish.");
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException(what + " did not finish.");
             Step();
             if (!done()) Thread.Yield();
         }

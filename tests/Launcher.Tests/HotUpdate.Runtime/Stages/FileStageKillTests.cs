@@ -3,6 +3,7 @@ using System.Threading;
 using Launcher.Tests.Servers;
 using Pelko;
 using Servers.Cdn;
+using Tests.Shared;
 
 namespace Launcher.Tests.HotUpdate.Runtime.Stages;
 
@@ -13,7 +14,7 @@ public sealed class FileStageKillTests : IClassFixture<PackedCdnFixture>
 
     public FileStageKillTests(PackedCdnFixture packed) => _packed = packed;
 
-    private static Process StartRunner(string package, string persistent)
+    private static Process StartRunner(string package, string persistent, TempFolder temp)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -22,6 +23,8 @@ public sealed class FileStageKillTests : IClassFixture<PackedCdnFixture>
             UseShellExecute = false,
         };
         foreach (string arg in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "FileStageRunner.dll"), package, persistent }) start.ArgumentList.Add(arg);
+        // Killed, its runtime leaves its diagnostic pipes behind: in a temp folder of its own, removed after it.
+        temp.GiveTo(start);
         var process = Process.Start(start)!;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -37,7 +40,8 @@ public sealed class FileStageKillTests : IClassFixture<PackedCdnFixture>
         _packed.Prepare("2");
         _packed.SetFault(CdnSite.Route0, CdnFault.Stall(afterBytes: 100).ForPathEnding("2/catalog.bundle"));
 
-        using (Process runner = StartRunner(world.Package, world.Persistent))
+        using (var runnerTemp = new TempFolder("launcher-runner-"))
+        using (Process runner = StartRunner(world.Package, world.Persistent, runnerTemp))
         {
             try
             {

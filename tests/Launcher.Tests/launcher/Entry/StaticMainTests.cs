@@ -344,7 +344,9 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
     [TmpfsFact]
     public void A_full_persistent_folder_waits_longer_each_time_without_probing_the_cdn_or_reporting_a_failover_and_heals_once_space_is_freed()
     {
-        string persistent = Path.Combine(Path.GetTempPath(), "launcher-full-" + Guid.NewGuid().ToString("N"));
+        // The app's own files go in a folder beside the persistent one: both inside a folder of the test's own.
+        using var folder = new TempFolder("launcher-full-");
+        string persistent = folder.Combine("persistent");
         var receiver = System.Threading.Tasks.Task.Run(() => AnalyticsReceiver.StartAsync()).GetAwaiter().GetResult();
         try
         {
@@ -378,7 +380,6 @@ public sealed class StaticMainTests : IClassFixture<PackedCdnFixture>, IDisposab
         finally
         {
             System.Threading.Tasks.Task.Run(() => receiver.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try { Directory.Delete(persistent, recursive: true); } catch (IOException) { }
         }
     }
 

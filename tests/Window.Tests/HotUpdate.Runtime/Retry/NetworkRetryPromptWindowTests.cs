@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Threading;
 using System.Threading.Tasks;
@@ -39,14 +40,24 @@ public sealed class NetworkRetryPromptWindowTests
             """);
     }
 
-    /// <summary>Frames of <paramref name="step"/> seconds until <paramref name="done"/> holds, letting network work land between them (bounded).</summary>
-    private static bool RunUntil(WindowTestHost w, Func<bool> done, double step, int maxFrames = 400)
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Frames until <paramref name="done"/> holds, bounded by a generous wall-clock limit alone. The clock moves by
+    /// <paramref name="step"/> only while no request is under way: a loopback answer takes real time, which a busy
+    /// machine stretches, and a clock that ran on meanwhile would time requests out or use up the frames meant for
+    /// the failures.
+    /// </summary>
+    private static bool RunUntil(WindowTestHost w, Func<bool> done, double step)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        for (int i = 0; i < maxFrames && !done() && DateTime.UtcNow < deadline; i++)
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < Limit)
         {
+            bool underWay = LightPreloadWebRequestHelper.ActiveRequests.Count > 0;
+            // The pause stays between all frames: a real window drawn back to back for long on a loaded machine
+            // has left the native drawing to crash the process in a later window's test.
             SpinWait.SpinUntil(() => w.Host.Context.Pending > 0, TimeSpan.FromMilliseconds(20));
-            w.RunFrames(1, step);
+            w.RunFrames(1, underWay ? 0 : step);
         }
         return done();
     }

@@ -36,8 +36,14 @@ status=${PIPESTATUS[0]}
 
 # Not the tests' own: the empty folders with six random letters that each start of the dotnet command makes, and
 # the scratch of NuGet and MSBuild.
+# A runtime's diagnostic pipes belong to whoever still runs (a build server); only a process that is gone left its own.
 left=$(find "$tests_tmp" -mindepth 1 -maxdepth 1 ! -name 'NuGetScratch*' ! -name 'MSBuildTemp*' \
-  ! \( -type d -empty -regextype posix-extended -regex '.*/[A-Za-z0-9]{6}' \) -printf '%f\n' | sort)
+  ! \( -type d -empty -regextype posix-extended -regex '.*/[A-Za-z0-9]{6}' \) -printf '%f\n' | sort |
+  while read -r name; do
+    pid=$(printf '%s\n' "$name" | sed -nE 's/^(clr-debug-pipe|dotnet-diagnostic)-([0-9]+)-.*/\2/p')
+    if [ -n "$pid" ] && [ -d "/proc/$pid" ]; then continue; fi
+    printf '%s\n' "$name"
+  done)
 
 sum() { grep -E '^(Passed|Failed)!' "$log" | grep -oE "$1: +[0-9]+" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}'; }
 passed=$(sum Passed)

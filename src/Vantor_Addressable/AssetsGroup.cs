@@ -17,8 +17,9 @@ public sealed partial class AssetsGroup
     private readonly OrderedMap<string, OrderedDictionary<Type, AssetHandle>> _assetDic = new(StringComparer.Ordinal);
     // Loads of this group in flight, keyed the same way; one pending load may stand under two types.
     private readonly OrderedMap<string, OrderedDictionary<Type, PendingLoad>> _loadingDic = new(StringComparer.Ordinal);
-    // Addresses that Release leaves alone and that ReleaseAll keeps registered; no duplicates.
-    private readonly List<string> _protectList = new();
+    // Addresses that Release leaves alone and that ReleaseAll keeps registered. Every release asks it of each address
+    // it meets, and a label can be most of the catalogue, so it is a set, not a list to search.
+    private readonly HashSet<string> _protectList = new(StringComparer.Ordinal);
     // Scratch space of ReleaseAll; empty between calls.
     private readonly OrderedMap<string, OrderedDictionary<Type, AssetHandle>> _protectTempDic = new(StringComparer.Ordinal);
     private readonly AssetSystemCalls _assets;
@@ -70,7 +71,7 @@ public sealed partial class AssetsGroup
     /// <summary>Protects an address (loaded or not) unless it is already protected.</summary>
     public void AddProtect(string path)
     {
-        if (!_protectList.Contains(path)) _protectList.Add(path);
+        _protectList.Add(path);
     }
 
     /// <summary>Removes an address from the protect list if it is listed.</summary>

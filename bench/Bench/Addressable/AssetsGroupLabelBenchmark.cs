@@ -65,6 +65,27 @@ public class AssetsGroupLabelBenchmark
         return group.HasLoad("t0");
     }
 
+    /// <summary>
+    /// Loads the label, protects three addresses in four, releases the label (which keeps the protected ones) and then
+    /// releases them all: each release asks of every address whether it is protected.
+    /// </summary>
+    [Benchmark]
+    public bool LoadProtectAndReleaseLabel()
+    {
+        var group = new AssetsGroup();
+        Task load = group.LoadLabelTask<TextAsset>("all");
+        StepUntil(() => load.IsCompleted);
+        for (int i = 0; i < Addresses; i++)
+            if (i % 4 != 0) group.AddProtect($"t{i}");
+        Task release = group.ReleaseLabel("all", typeof(TextAsset));
+        StepUntil(() => release.IsCompleted);
+        if (!group.HasLoad("t1") || group.HasLoad("t0")) throw new InvalidOperationException("The release did not keep exactly the protected addresses.");
+        group.ReleaseAll();
+        group.ClearProtect();
+        group.ReleaseAll();
+        return group.HasLoad("t1");
+    }
+
     private void StepUntil(Func<bool> done)
     {
         var watch = Stopwatch.StartNew();

@@ -42,8 +42,8 @@ public static class AppRunner
         try { options = AppOptions.Parse(args); }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
+            Tell(e.Message);
+            Tell(AppOptions.Usage);
             return ExitUsage;
         }
         if (options.ShowHelp)
@@ -66,34 +66,34 @@ public static class AppRunner
         // Refusals come before anything is made or written: a mistaken command line leaves no trace.
         if (options.ScreenshotPath != null && StartChecks.ScreenshotRefusal(options.ScreenshotPath) is string badScreenshot)
         {
-            Console.Error.WriteLine(badScreenshot);
+            Tell(badScreenshot);
             return ExitUsage;
         }
         if (!options.Headless && GameWindow.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine(noDisplay);
+            Tell(noDisplay);
             return ExitNoWindow;
         }
         if (settings.DataPath == null && StartChecks.DataHomeRefusal() is string noDataHome)
         {
-            Console.Error.WriteLine(noDataHome);
+            Tell(noDataHome);
             return ExitBadDataFolder;
         }
         string dataPath = AppEnvironment.DataPathOf(settings);
         if (StartChecks.DataFolderRefusal(dataPath) is string notAFolder)
         {
-            Console.Error.WriteLine(notAFolder);
+            Tell(notAFolder);
             return ExitBadDataFolder;
         }
         if (StartChecks.PackageRefusal(AppEnvironment.PackagePathOf(settings), startup) is string badPackage)
         {
-            Console.Error.WriteLine(badPackage);
+            Tell(badPackage);
             return ExitBadPackage;
         }
         using var owner = DataFolderLock.TryTake(dataPath);
         if (owner == null)
         {
-            Console.Error.WriteLine($"The data folder \"{dataPath}\" is in use by another app (it holds \"{DataLayout.LockFile}\" there). " +
+            Tell($"The data folder \"{dataPath}\" is in use by another app (it holds \"{DataLayout.LockFile}\" there). " +
                                     "One app runs on a data folder at a time: give this one another folder with --data.");
             return ExitDataFolderInUse;
         }
@@ -112,7 +112,7 @@ public static class AppRunner
             }
             catch (WindowUnavailableException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Tell(e.Message);
                 host.Dispose();
                 return ExitNoWindow;
             }
@@ -159,6 +159,14 @@ public static class AppRunner
         }
     }
 
+    // The app's own lines for standard error at start. With standard error closed (2>&-) there is no one to tell, and
+    // the exit code still says why the app stopped.
+    private static void Tell(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (Platform.Engine.Logging.StandardStreams.IsClosedError(e)) { }
+    }
+
     private static void WriteHelp()
     {
         try
@@ -168,8 +176,8 @@ public static class AppRunner
         }
         catch (Exception e) when (Platform.Engine.Logging.StandardStreams.IsClosedError(e))
         {
-            Console.Error.WriteLine("Standard output is closed, so the options go to standard error.");
-            Console.Error.WriteLine(AppOptions.Usage);
+            Tell("Standard output is closed, so the options go to standard error.");
+            Tell(AppOptions.Usage);
         }
     }
 

@@ -48,6 +48,18 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--bogus", 2)]
+    [InlineData("--headless --frames 10 --data notes.txt", 6)]
+    [InlineData("--headless --frames 10 --data data", 0)]
+    public void A_closed_standard_error_still_ends_with_the_exit_code_the_run_earned(string args, int exitCode)
+    {
+        File.WriteAllText(Path.Combine(_folder, "notes.txt"), "a file, not a folder");
+        var result = AppProcess.Run(args.Split(' '), withDisplay: false, _folder, folder: AppProcess.BuiltApp, closedErrors: true);
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Empty(result.UserDataEntries);
+    }
+
+    [Theory]
     [InlineData("headless frames end with 0", "--headless --frames 10 --data data", false, 0, "")]
     [InlineData("still running at the time-out ends with 3", "--headless --timeout 0.3 --data data", false, 3, "Still running after 0.3 s")]
     [InlineData("no display without --headless is refused", "--frames 10", false, 4, "DISPLAY is not set")]

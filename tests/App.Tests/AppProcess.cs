@@ -19,24 +19,27 @@ public static class AppProcess
     /// Runs <paramref name="assembly"/> of <paramref name="folder"/> (this test's output folder when null) to its end.
     /// Unless <paramref name="readOutput"/>, standard output is a pipe that nobody reads, which takes nothing once
     /// full (the result's output is then empty). With <paramref name="closedOutput"/> the child starts with its
-    /// standard output closed, as a shell's <c>&gt;&amp;-</c> leaves it.
+    /// standard output closed, as a shell's <c>&gt;&amp;-</c> leaves it; with <paramref name="closedErrors"/> its standard
+    /// error, as <c>2&gt;&amp;-</c> does.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay, string workingDirectory, string assembly = "App.dll",
-        string? folder = null, bool readOutput = true, bool closedOutput = false)
+        string? folder = null, bool readOutput = true, bool closedOutput = false, bool closedErrors = false)
     {
         string app = Path.Combine(folder ?? AppContext.BaseDirectory, assembly);
         string dataHome = Path.Combine(workingDirectory, "user-data-home");
         Directory.CreateDirectory(dataHome);
-        var start = new ProcessStartInfo(closedOutput ? "/bin/sh" : "dotnet")
+        bool closing = closedOutput || closedErrors;
+        var start = new ProcessStartInfo(closing ? "/bin/sh" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory,
         };
-        if (closedOutput)
+        if (closing)
         {
-            foreach (string a in new[] { "-c", "exec \"$@\" >&-", "sh", "dotnet" }) start.ArgumentList.Add(a);
+            string closes = (closedOutput ? " >&-" : "") + (closedErrors ? " 2>&-" : "");
+            foreach (string a in new[] { "-c", "exec \"$@\"" + closes, "sh", "dotnet" }) start.ArgumentList.Add(a);
         }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(app);

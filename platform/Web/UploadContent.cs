@@ -14,9 +14,9 @@ internal sealed class UploadContent : HttpContent
 
     private readonly byte[] _body;
     private readonly Action<int> _sent;
-    private readonly Action _allSent;
+    private readonly Action? _allSent;
 
-    public UploadContent(byte[] body, Action<int> sent, Action allSent)
+    public UploadContent(byte[] body, Action<int> sent, Action? allSent)
     {
         _body = body;
         _sent = sent;
@@ -34,7 +34,7 @@ internal sealed class UploadContent : HttpContent
             await stream.WriteAsync(_body.AsMemory(offset, n), cancellationToken).ConfigureAwait(false);
             _sent(n);
         }
-        _allSent();
+        _allSent?.Invoke();
     }
 
     protected override bool TryComputeLength(out long length)

@@ -101,9 +101,13 @@ public sealed partial class WebRequest
             bool givenContent = body != null || (_headers.HasContentHeader && method is "POST" or "PUT");
             // A POST or PUT goes with a body even when it has none (an empty one), so the moment it has all gone, and
             // the wait for the server's answer begins, is seen the same way for every one of them.
-            if (givenContent || method is "POST" or "PUT")
+            bool waitsForWork = method is "POST" or "PUT";
+            if (givenContent || waitsForWork)
             {
-                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n), () => BodySent(exchange));
+                // Only a POST or PUT asks the server to do something before it answers; any other request that carries
+                // a body (a GET with one, say) still counts the wait for its headers under the rule.
+                Action? sent = waitsForWork ? () => BodySent(exchange) : null;
+                message.Content = new UploadContent(body ?? Array.Empty<byte>(), n => Interlocked.Add(ref _uploadedBytes, n), sent);
                 if (givenContent && _headers.Get("Content-Type") == null)
                     message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }

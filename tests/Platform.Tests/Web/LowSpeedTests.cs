@@ -19,12 +19,13 @@ public sealed class LowSpeedTests : IClassFixture<TestWebServer>, IDisposable
     private IReadOnlyList<string> Warnings => _engine.Host.Log.Messages(LogLevel.Warning);
 
     [Theory]
-    [InlineData("/no-answer")] // accepted, never answered
-    [InlineData("/stall")]     // headers and 10 body bytes, then nothing
-    public void A_request_that_stops_moving_fails_by_the_rule_whatever_its_time_out(string path)
+    [InlineData("/no-answer", "GET")]  // accepted, never answered
+    [InlineData("/stall", "GET")]      // headers and 10 body bytes, then nothing
+    [InlineData("/no-answer", "GET+")] // a GET that carries a body: only a POST or PUT waits for its server's work
+    public void A_request_that_stops_moving_fails_by_the_rule_whatever_its_time_out(string path, string method)
     {
         string url = _server.Url(path);
-        using var request = WebRequest.Get(url);
+        using var request = method == "GET+" ? new WebRequest(url, "GET", uploadData: new byte[] { 1, 2, 3 }) : WebRequest.Get(url);
         Assert.Equal(0, request.TimeoutSeconds);
         var op = request.SendWebRequest();
         if (path == "/stall") WebFrames.WaitForBytes(request, 10);

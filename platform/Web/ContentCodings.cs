@@ -8,7 +8,7 @@ namespace Platform.Web;
 /// way), so a request asks for "identity" unless its caller asks for codings of its own, and an answer in a coding
 /// the request did not ask for is refused: its bytes are not what the caller reads them as.
 /// </summary>
-internal static class ContentCodings
+public static class ContentCodings
 {
     /// <summary>What a request asks for when its caller set no "Accept-Encoding" of its own.</summary>
     public const string Identity = "identity";
@@ -17,14 +17,14 @@ internal static class ContentCodings
     /// The refusal of an answer whose "Content-Encoding" names a coding that <paramref name="accepted"/> (the request's
     /// "Accept-Encoding") does not take, or null when every coding it names is taken.
     /// </summary>
-    public static string? Refusal(HttpResponseMessage response, string accepted, Uri uri)
+    public static string? Refusal(HttpResponseMessage response, string accepted, string url)
     {
         if (!response.Content.Headers.TryGetValues("Content-Encoding", out var values)) return null;
         string header = string.Join(", ", values);
         foreach (string part in header.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
             if (part.Equals(Identity, StringComparison.OrdinalIgnoreCase) || Accepts(accepted, part)) continue;
-            return $"Refused the answer of \"{uri}\": it came with \"Content-Encoding: {header}\", a coding the request did not ask for (it asked for \"{accepted}\").";
+            return $"Refused the answer of \"{url}\": it came with \"Content-Encoding: {header}\", a coding the request did not ask for (it asked for \"{accepted}\").";
         }
         return null;
     }

@@ -137,7 +137,7 @@ public sealed partial class WebRequest
             }
             CaptureHeaders(response);
             bool accepted = status < 400;
-            if (accepted && method != "HEAD" && ContentCodings.Refusal(response, acceptedCodings, uri) is { } refusal)
+            if (accepted && method != "HEAD" && ContentCodings.Refusal(response, acceptedCodings, uri.ToString()) is { } refusal)
                 throw new WebDataException(refusal);
             long? length = response.Content.Headers.ContentLength;
             // Refused on the announcement alone: none of the body is read.

@@ -28,11 +28,7 @@ internal static class TransferHttpClient
     /// </summary>
     public static void RefuseCoded(HttpResponseMessage response, string url)
     {
-        if (!response.Content.Headers.TryGetValues("Content-Encoding", out var values)) return;
-        string header = string.Join(", ", values);
-        foreach (string coding in header.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
-            if (!coding.Equals("identity", StringComparison.OrdinalIgnoreCase))
-                throw new IOException($"Refused the answer of \"{url}\": it came with \"Content-Encoding: {header}\", a coding the request did not ask for (it asked for \"identity\").");
+        if (Platform.Web.ContentCodings.Refusal(response, Platform.Web.ContentCodings.Identity, url) is string refusal) throw new IOException(refusal);
     }
 
     /// <summary>How long a direct POST may take in all, as the framework's default client allowed.</summary>

@@ -160,12 +160,8 @@ public static class AppRunner
     }
 
     // The app's own lines for standard error at start. With standard error closed (2>&-) there is no one to tell, and
-    // the exit code still says why the app stopped.
-    private static void Tell(string line)
-    {
-        try { Console.Error.WriteLine(line); }
-        catch (Exception e) when (Platform.Engine.Logging.StandardStreams.IsClosedError(e)) { }
-    }
+    // the exit code still says why the app stopped; one that nobody reads holds the app up a second at most.
+    private static void Tell(string line) => Platform.Engine.Logging.StandardError.WriteLine(line, TimeOutMessageWait);
 
     private static void WriteHelp()
     {

@@ -31,7 +31,8 @@ if grep -qE ' error [A-Z]+[0-9]+' "$log"; then
   exit 1
 fi
 
-TMPDIR="$tests_tmp" "${wrap[@]}" dotnet test Launcher.slnx --no-build -nologo "$@" 2>&1 | tee "$log"
+# No build node outlives the run: one would keep the tests' temp folder, which is removed at the end.
+TMPDIR="$tests_tmp" MSBUILDDISABLENODEREUSE=1 "${wrap[@]}" dotnet test Launcher.slnx --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 # Not the tests' own: the empty folders with six random letters that each start of the dotnet command makes, and

@@ -58,7 +58,19 @@ public sealed class GameWindow : IFrameBackend
     /// Why no window can open here (no display named, no X client library, a display that cannot be reached or
     /// refuses this user), naming the display and what to do; null when the display took a connection.
     /// </summary>
-    public static string? DisplayProblem() => UsesX11 ? X11Display.Problem(DisplayAnswerWait) : null;
+    public static string? DisplayProblem()
+    {
+        if (!UsesX11) return null;
+        // The app asks before anything is made and the window asks again as it opens: a display that took a
+        // connection is not asked twice.
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (display != null && display == s_reachedDisplay) return null;
+        string? problem = X11Display.Problem(DisplayAnswerWait);
+        if (problem == null) s_reachedDisplay = display;
+        return problem;
+    }
+
+    private static volatile string? s_reachedDisplay;
 
     private static bool UsesX11 => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 

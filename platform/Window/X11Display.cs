@@ -51,6 +51,8 @@ internal static unsafe class X11Display
         string whatToDo = "Set DISPLAY to a running X server that lets this user in, run under xvfb-run, or pass --headless.";
         if (!answered.Wait(answerWait))
             return $"No display: the X server of \"{display}\" (DISPLAY) did not answer within {answerWait.TotalSeconds:0} s. " + whatToDo;
+        // Only once the probe is done: a probe still waiting on its server sets the event later.
+        answered.Dispose();
         if (opened) return null;
         string? authority = Environment.GetEnvironmentVariable("XAUTHORITY");
         string credentials = string.IsNullOrEmpty(authority) ? "XAUTHORITY is not set, so ~/.Xauthority" : $"XAUTHORITY \"{authority}\"";

@@ -15,6 +15,18 @@ public sealed class LogAtExitTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void With_standard_output_closed_an_error_still_reaches_standard_error()
+    {
+        var result = AppProcess.Run(new[] { "error", "--headless", "--frames", "5", "--data", "data" }, withDisplay: false, _folder, "AppExitRunner.dll",
+            closedOutput: true);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Errors}");
+        Assert.Contains("[Error] the game reported an error", result.Errors);
+        Assert.Contains("standard output is closed.", result.Errors);
+        Assert.Contains("the game reported an error", File.ReadAllText(Path.Combine(_folder, "data", "app", "app.log")));
+    }
+
     [Theory]
     [InlineData("the frame loop runs out", "return", 5, "")]
     [InlineData("game code calls Environment.Exit", "exit", 600, "")]

@@ -16,7 +16,7 @@ namespace AppExitRunner;
 /// "exit" calls <see cref="Environment.Exit"/> from that frame, "pool-throw" throws from a thread-pool item while
 /// frames go on, "main-throw" throws on the main thread before the first scene (nothing catches either), "hang"
 /// logs "the frame hangs" and never returns from that frame, "frames" goes on logging "frame N" every frame and
-/// "quit at frame N" when the app quits. "peers" runs no app at all: only the app's three loopback peers, until a
+/// "quit at frame N" when the app quits, "error" logs "the game reported an error" as an error after the lines. "peers" runs no app at all: only the app's three loopback peers, until a
 /// signal ends the process.
 /// </summary>
 public static class Program
@@ -91,6 +91,9 @@ public static class Program
                     break;
                 case "pool-throw":
                     ThreadPool.QueueUserWorkItem(_ => throw new InvalidOperationException("game code failed on a pool thread"));
+                    break;
+                case "error":
+                    EngineHost.Current.Log.Error("the game reported an error");
                     break;
             }
         }

@@ -31,20 +31,31 @@ internal sealed class LogConsoleSink : LogSink
     protected override void WriteTaken()
     {
         _writtenOfTaken = 0;
+        // The two streams fail apart: errors still reach standard error when standard output is closed, and the
+        // failure is reported once the batch is through, counting only the lines of the stream that failed.
+        Exception? failure = null;
+        bool outFailed = false, errorFailed = false;
         foreach (LogConsoleBatch.Chunk chunk in _taken.Chunks)
         {
+            if (chunk.ToError ? errorFailed : outFailed) continue;
             TextWriter writer = chunk.ToError ? Console.Error : Console.Out;
             try
             {
                 writer.Write(chunk.Chars, 0, chunk.Length);
                 writer.Flush();
             }
-            catch (Exception e) when (StandardStreams.IsClosedError(e))
+            catch (Exception e)
             {
-                throw new IOException($"{(chunk.ToError ? "standard error" : "standard output")} is closed.", e);
+                if (chunk.ToError) errorFailed = true;
+                else outFailed = true;
+                failure ??= StandardStreams.IsClosedError(e)
+                    ? new IOException($"{(chunk.ToError ? "standard error" : "standard output")} is closed.", e)
+                    : e;
+                continue;
             }
             _writtenOfTaken += chunk.Lines;
         }
+        if (failure != null) throw failure;
     }
 
     protected override void ClearTaken() => _taken.Clear();

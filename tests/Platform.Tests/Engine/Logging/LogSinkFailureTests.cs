@@ -91,6 +91,29 @@ public sealed class LogSinkFailureTests : IDisposable
     }
 
     [Fact]
+    public void With_standard_output_closed_the_errors_of_the_same_batch_still_reach_standard_error()
+    {
+        var closed = new StreamWriter(new MemoryStream());
+        closed.Dispose();
+        using var log = new EngineLog { WriteToConsole = true };
+        Console.SetOut(closed);
+        // Under the log's own lock the three lines reach the console in one batch: output, error, output.
+        object gate = typeof(EngineLog).GetField("_gate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(log)!;
+        lock (gate)
+        {
+            log.Info("out 1");
+            log.Error("err 1");
+            log.Info("out 2");
+        }
+        Assert.True(log.Flush());
+
+        var shown = Lines(_stderr).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Contains(shown, l => l.EndsWith("[Error] err 1"));
+        Assert.Contains(shown, l => l.Contains("writing to the console failed"));
+    }
+
+    [Fact]
     public void A_hung_file_never_holds_the_logging_thread_and_the_lines_it_missed_are_counted_in_the_file()
     {
         string folder = Directory.CreateTempSubdirectory("log-hung-").FullName;

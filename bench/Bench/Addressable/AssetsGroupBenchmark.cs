@@ -1,17 +1,9 @@
 using System;
-using System.IO;
 using System.Linq;
-using System.Diagnostics;
-using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using Platform.Assets;
-using Platform.Assets.Formats;
-using Platform.Assets.Writing;
-using Platform.Engine;
-using Platform.Engine.App;
 using Platform.Engine.Objects;
-using Platform.Engine.Timing;
 using Vantor.Addressable;
 
 namespace Bench.Addressable;
@@ -25,32 +17,15 @@ public class AssetsGroupBenchmark
 {
     private const int Count = 1000;
 
-    private readonly ManualClock _clock = new();
-    private EngineHost _host = null!;
+    private TextLabelWorld _world = null!;
     private AssetsGroup _group = null!;
-    private string _folder = null!;
     private string[] _batch = null!;
 
     /// <summary>Writes a catalogue of 1,000 texts and loads them all into the group.</summary>
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "groups-bench-" + Guid.NewGuid().ToString("N"));
-        string assets = Path.Combine(_folder, "package", "addressable");
-        var bundle = new BundleWriter("texts.bundle");
-        for (int i = 0; i < Count; i++) bundle.AddText($"Texts/{i}", $"text {i}");
-        var catalog = new CatalogWriter().AddBundle(bundle.WriteTo(assets), "{LocalLoadPath}/texts.bundle");
-        for (int i = 0; i < Count; i++) catalog.AddAsset($"t{i}", $"Texts/{i}", AssetKind.Text, "texts.bundle", new[] { "all" });
-        catalog.WriteJson(assets);
-        CatalogWriter.WriteSettings(assets, new AssetSettingsDocument());
-
-        _host = new EngineHost(new EngineOptions
-        {
-            Clock = _clock,
-            App = new AppSettings { PackagePath = Path.Combine(_folder, "package"), PersistentDataPath = Path.Combine(_folder, "data") },
-        });
-        var init = AssetSystem.Initialize();
-        StepUntil(() => init.IsDone);
+        _world = new TextLabelWorld(Count);
         _group = new AssetsGroup();
         var load = _group.LoadLabelTask<TextAsset>("all");
         StepUntil(() => load.IsCompleted);
@@ -58,17 +33,7 @@ public class AssetsGroupBenchmark
         _batch = Enumerable.Range(0, 100).Select(i => $"t{i * 7}").ToArray();
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("Setup did not finish.");
-            _clock.Advance(1.0 / 60);
-            _host.RunFrame();
-            Thread.Yield();
-        }
-    }
+    private void StepUntil(Func<bool> done) => _world.StepUntil(done);
 
     /// <summary>Typed lookup of a registered address.</summary>
     [Benchmark(Baseline = true)]
@@ -91,7 +56,6 @@ public class AssetsGroupBenchmark
     public void Cleanup()
     {
         _group.ReleaseAll();
-        _host.Dispose();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        _world.Dispose();
     }
 }

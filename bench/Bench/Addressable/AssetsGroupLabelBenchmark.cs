@@ -1,16 +1,8 @@
 using System;
-using System.Diagnostics;
-using System.IO;
-using System.Threading;
 using System.Threading.Tasks;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Platform.Assets;
-using Platform.Assets.Formats;
-using Platform.Assets.Writing;
-using Platform.Engine;
-using Platform.Engine.App;
-using Platform.Engine.Timing;
 using Vantor.Addressable;
 
 namespace Bench.Addressable;
@@ -23,34 +15,14 @@ namespace Bench.Addressable;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class AssetsGroupLabelBenchmark
 {
-    private readonly ManualClock _clock = new();
-    private EngineHost _host = null!;
-    private string _folder = null!;
+    private TextLabelWorld _world = null!;
 
     /// <summary>Addresses under the label.</summary>
     [Params(10_000, 20_000, 40_000)]
     public int Addresses { get; set; }
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _folder = Path.Combine(Path.GetTempPath(), "groups-label-bench-" + Guid.NewGuid().ToString("N"));
-        string assets = Path.Combine(_folder, "package", "addressable");
-        var bundle = new BundleWriter("texts.bundle");
-        for (int i = 0; i < Addresses; i++) bundle.AddText($"Texts/{i}", $"text {i}");
-        var catalog = new CatalogWriter().AddBundle(bundle.WriteTo(assets), "{LocalLoadPath}/texts.bundle");
-        for (int i = 0; i < Addresses; i++) catalog.AddAsset($"t{i}", $"Texts/{i}", AssetKind.Text, "texts.bundle", new[] { "all" });
-        catalog.WriteJson(assets);
-        CatalogWriter.WriteSettings(assets, new AssetSettingsDocument());
-        _host = new EngineHost(new EngineOptions
-        {
-            Clock = _clock,
-            App = new AppSettings { PackagePath = Path.Combine(_folder, "package"), PersistentDataPath = Path.Combine(_folder, "data") },
-        });
-        var init = AssetSystem.Initialize();
-        StepUntil(() => init.IsDone);
-        if (init.Status != AssetStatus.Succeeded) throw new InvalidOperationException("The catalogue did not load: " + init.OperationException);
-    }
+    public void Setup() => _world = new TextLabelWorld(Addresses);
 
     /// <summary>Loads the label into a fresh group and releases it again.</summary>
     [Benchmark]
@@ -86,23 +58,9 @@ public class AssetsGroupLabelBenchmark
         return group.HasLoad("t1");
     }
 
-    private void StepUntil(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("The step did not finish.");
-            _clock.Advance(1.0 / 60);
-            _host.RunFrame();
-            Thread.Yield();
-        }
-    }
+    private void StepUntil(Func<bool> done) => _world.StepUntil(done);
 
     /// <summary>Removes the files.</summary>
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _world.Dispose();
 }
